@@ -1,0 +1,388 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Updraft.Platform.Core;
+
+/// <summary>The object registry and the fixed frame order:
+/// physics steps (per-step callbacks, world step, contact callbacks) → start → per-frame → routines →
+/// tweens → post-frame → render → end of frame (destructions, scene-load completions).</summary>
+public static class Engine
+{
+    private static readonly List<Component> _fixed = new(), _update = new(), _late = new(), _pendingStart = new();
+    private static readonly List<Object> _destroyQueue = new();
+    private static Component[] _buffer = new Component[256];
+    private static readonly Dictionary<Type, (bool fixedStep, bool update, bool late)> _overrides = new();
+    private static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
+    private static bool _needsCompact;
+
+    public static RoutineScheduler Routines { get; private set; } = new();
+
+    /// <summary>Advances the physics world one step; set by the physics layer (steps and dispatches contacts).</summary>
+    public static event Action<float>? PhysicsStep;
+    /// <summary>Runs after routines each frame; the tweening library hooks in here.</summary>
+    public static event Action? TweenStep;
+    /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
+    public static event Action? RenderStep;
+    /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
+    public static event Action? Resetting;
+    /// <summary>Raised when the application is paused or resumed by the host.</summary>
+    public static event Action<bool>? ApplicationPause;
+
+    public static int FixedStepsThisFrame { get; private set; }
+
+    // Scenes facade used by Object.
+    internal static class Scenes
+    {
+        public static void MoveToPersistent(GameObject go) => SceneManager.MoveToPersistent(go);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void Frame(float realDelta)
+    {
+        Input.BeginFrame();
+        Time.BeginFrame(realDelta);
+
+        // Physics: none while the time scale is 0 (the accumulator only grows by scaled time).
+        FixedStepsThisFrame = 0;
+        Time.accumulator += Time.scaledFrameTime;
+        float step = Time.fixedDeltaTime;
+        while (Time.accumulator >= step - 1e-6f && step > 0)
+        {
+            Time.accumulator -= step;
+            Time.inFixedStep = true;
+            Call(_fixed, Phase.Fixed);
+            PhysicsStep?.Invoke(step);
+            Time.fixedTime += step;
+            Time.inFixedStep = false;
+            FixedStepsThisFrame++;
+        }
+        if (Time.accumulator < 0) Time.accumulator = 0;
+
+        RunStarts();
+        Call(_update, Phase.Update);
+        Routines.Tick();
+        TweenStep?.Invoke();
+        Call(_late, Phase.Late);
+        RenderStep?.Invoke();
+        EndOfFrame();
+    }
+
+    private enum Phase { Fixed, Update, Late }
+
+    private static void Call(List<Component> list, Phase phase)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        list.CopyTo(_buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (c.IsDestroyed || !c.started || !c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Fixed: c.FixedUpdate(); break;
+                    case Phase.Update: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{phase} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+        }
+    }
+
+    private static void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        int n = _pendingStart.Count;
+        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
+        _pendingStart.CopyTo(_buffer);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _buffer[i];
+            _buffer[i] = null!;
+            if (c.IsDestroyed) continue;
+            if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Error($"Start of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+        }
+        // Components added during the starts above were appended after n; keep them.
+        int extra = _pendingStart.Count - n;
+        for (int i = 0; i < extra; i++) _pendingStart[kept + i] = _pendingStart[n + i];
+        _pendingStart.RemoveRange(kept + extra, _pendingStart.Count - kept - extra);
+    }
+
+    /// <summary>Destructions and scene-load completions, in that order.</summary>
+    internal static void EndOfFrame()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNowObject(o);
+        }
+        if (_needsCompact)
+        {
+            _needsCompact = false;
+            _fixed.RemoveAll(IsGone); _update.RemoveAll(IsGone); _late.RemoveAll(IsGone); _pendingStart.RemoveAll(IsGone);
+        }
+        SceneManager.ProcessPending();
+        Input.EndFrame();
+    }
+
+    public static void Destroy(Object? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (obj is Transform) throw new InvalidOperationException("a transform cannot be destroyed; destroy its game object");
+        if (obj is GameObject g && g.IsTemplate) { obj.IsDestroyed = true; return; }
+        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; for tools, tests and scene unloading. Game code uses Destroy.</summary>
+    public static void DestroyNow(Object? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        DestroyNowObject(obj);
+    }
+
+    private static void DestroyNowObject(Object o)
+    {
+        if (o.IsDestroyed) return;
+        if (o is GameObject go) DestroyTree(go, true);
+        else if (o is Component c) DestroyComponent(c, true);
+    }
+
+    private static void DestroyTree(GameObject go, bool detach)
+    {
+        bool active = go.activeInHierarchy;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Transform) continue;
+            if (active && c.enabled && c.awoken && c.enabledCalled) SafeCall(c, static x => x.OnDisable(), "OnDisable");
+        }
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Transform) continue;
+            DestroyComponent(c, false);
+        }
+        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject, false);
+        go.IsDestroyed = true;
+        go.transform.IsDestroyed = true;
+        if (detach)
+        {
+            var parent = go.transform.parent;
+            if (parent != null) parent.children.Remove(go.transform);
+            else go.scene?.roots.Remove(go);
+        }
+    }
+
+    private static void DestroyComponent(Component c, bool runDisable)
+    {
+        if (c.IsDestroyed) return;
+        if (runDisable && c.gameObject.activeInHierarchy && c.enabled && c.awoken && c.enabledCalled)
+            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+        Routines.StopAll(c);
+        if (c.awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        _needsCompact = true;
+        if (runDisable) c.gameObject.RemoveComponent(c);
+    }
+
+    private static void SafeCall(Component c, Action<Component> a, string what)
+    {
+        try { a(c); }
+        catch (Exception e) { Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
+    }
+
+    internal static void Register(GameObject go)
+    {
+        var scene = SceneManager.ActiveScene;
+        go.scene = scene;
+        scene.roots.Add(go);
+    }
+
+    internal static void OnParentChanged(GameObject go)
+    {
+        if (go.IsTemplate) return;
+        var parent = go.transform.parent;
+        if (parent == null)
+        {
+            var scene = go.scene ?? SceneManager.ActiveScene;
+            if (!scene.roots.Contains(go)) scene.roots.Add(go);
+            go.scene = scene;
+        }
+        else
+        {
+            go.scene?.roots.Remove(go);
+            if (parent.gameObject.scene != go.scene) SceneManager.SetSceneRecursive(go, parent.gameObject.scene);
+        }
+    }
+
+    internal static void OnComponentAdded(Component c)
+    {
+        Track(c);
+        if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    private static void Track(Component c)
+    {
+        if (c is Transform) return;
+        var type = c.GetType();
+        if (!_overrides.TryGetValue(type, out var o))
+        {
+            o = (Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+            _overrides[type] = o;
+        }
+        if (o.fixedStep) _fixed.Add(c);
+        if (o.update) _update.Add(c);
+        if (o.late) _late.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Creation (once) and enable for a component on an active object.</summary>
+    private static void Activate(Component c)
+    {
+        if (c is Transform || c.IsDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            SafeCall(c, static x => x.Awake(), "Awake");
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabled && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            SafeCall(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    private static void Deactivate(Component c)
+    {
+        if (c is Transform || !c.awoken) return;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            SafeCall(c, static x => x.OnDisable(), "OnDisable");
+        }
+        Routines.StopAll(c);
+    }
+
+    internal static void OnEnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy || c.IsDestroyed) return;
+        if (c.enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal static void PropagateActive(GameObject go, bool active)
+    {
+        foreach (var c in go.components.ToArray())
+        {
+            if (active) Activate(c);
+            else Deactivate(c);
+        }
+        foreach (var child in go.transform.children.ToArray())
+            if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
+    }
+
+    /// <summary>Runs creation and enable over a freshly built tree (after instantiation or scene build).</summary>
+    public static void ActivateTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray()) Track(c);
+        foreach (var child in go.transform.children.ToArray()) TrackTree(child.gameObject);
+        if (go.activeInHierarchy) PropagateActive(go, true);
+    }
+
+    private static void TrackTree(GameObject go)
+    {
+        foreach (var c in go.components) Track(c);
+        foreach (var child in go.transform.children) TrackTree(child.gameObject);
+    }
+
+    /// <summary>Deep-copies a tree (a template or a live object) and activates the copy.</summary>
+    internal static GameObject Instantiate(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object");
+        var copy = Instantiator.Copy(original);
+        if (parent != null)
+        {
+            parent.AttachChildSilently(copy.transform);
+            SceneManager.SetSceneRecursive(copy, parent.gameObject.scene);
+        }
+        else
+        {
+            var scene = SceneManager.ActiveScene;
+            SceneManager.SetSceneRecursive(copy, scene);
+            scene.roots.Add(copy);
+        }
+        if (position.HasValue) copy.transform.position = position.Value;
+        if (rotation.HasValue) copy.transform.rotation = rotation.Value;
+        ActivateTree(copy);
+        return copy;
+    }
+
+    internal static Component MapCopiedComponent(Component original, GameObject copyRoot)
+    {
+        var path = original.transform.PathFrom(original.transform.root);
+        var target = copyRoot.transform.Find(path) ?? copyRoot.transform;
+        var index = original.gameObject.components.IndexOf(original);
+        return target.gameObject.components[index];
+    }
+
+    internal static GameObject? FindByName(string name)
+    {
+        foreach (var scene in SceneManager.LoadedScenes())
+            foreach (var root in scene.roots)
+            {
+                var f = FindIn(root, name);
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (go.IsDestroyed || !go.activeSelf) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.children)
+        {
+            var f = FindIn(c.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public static void NotifyApplicationPause(bool paused)
+    {
+        ApplicationPause?.Invoke(paused);
+        foreach (var scene in SceneManager.LoadedScenes())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                    if (c.isActiveAndEnabled) SafeCall(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Drops every object, scene, clock and hook; tests call this between cases.</summary>
+    public static void Reset()
+    {
+        Resetting?.Invoke();
+        _fixed.Clear(); _update.Clear(); _late.Clear(); _pendingStart.Clear(); _destroyQueue.Clear();
+        Routines = new RoutineScheduler();
+        PhysicsStep = null; TweenStep = null; RenderStep = null; ApplicationPause = null;
+        SceneManager.Reset();
+        Time.Reset();
+        Input.Reset();
+    }
+
+    /// <summary>Counts of tracked components, for diagnostics and tests.</summary>
+    public static (int update, int fixedStep, int late, int pendingStart) Counts => (_update.Count, _fixed.Count, _late.Count, _pendingStart.Count);
+}

@@ -1,0 +1,3 @@
+namespace Updraft.Platform.Core;
+
+public enum LogLevel { Info, Error }

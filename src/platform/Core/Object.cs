@@ -1,0 +1,35 @@
+namespace Updraft.Platform.Core;
+
+/// <summary>Base of everything the engine owns. Destruction is deferred to the end of the frame,
+/// so C# references stay valid; ask <see cref="IsAlive"/> instead of comparing with null.</summary>
+public abstract class Object
+{
+    public string name = "";
+
+    /// <summary>Set once Destroy has been requested; the object counts as gone from then on.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
+    public static bool IsAlive(Object? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static implicit operator bool(Object? obj) => IsAlive(obj);
+
+    public static void Destroy(Object? obj) => Engine.Destroy(obj);
+
+    public static void DontDestroyOnLoad(GameObject go) => Engine.Scenes.MoveToPersistent(go);
+
+    public static GameObject Instantiate(GameObject original) => Engine.Instantiate(original, null, null, null);
+
+    public static GameObject Instantiate(GameObject original, Transform? parent) => Engine.Instantiate(original, parent, null, null);
+
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => Engine.Instantiate(original, parent, position, rotation);
+
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var go = Engine.Instantiate(original.gameObject, parent, null, null);
+        return (T)Engine.MapCopiedComponent(original, go);
+    }
+
+    public override string ToString() => $"{GetType().Name}({name})";
+}

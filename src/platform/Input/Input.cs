@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Updraft.Platform;
+
+/// <summary>Pointer, touch and keyboard state for this frame. Screen coordinates are render pixels with
+/// the origin at the bottom-left and y up. Backends (and tests) feed it through <see cref="InputFeed"/>.</summary>
+public static class Input
+{
+    internal static readonly InputFeed feed = new();
+
+    public static Vector2 mousePosition => feed.mousePosition;
+    public static bool mousePresent => feed.mousePresent;
+    public static bool keyboardPresent => feed.keyboardPresent;
+    public static bool GetMouseButton(int button) => button == 0 && feed.mouseDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && feed.mousePressed;
+    public static bool GetMouseButtonUp(int button) => button == 0 && feed.mouseReleased;
+    public static bool GetKey(Key key) => feed.keysDown.Contains(key);
+    public static bool GetKeyDown(Key key) => feed.keysPressed.Contains(key);
+    public static bool GetKeyUp(Key key) => feed.keysReleased.Contains(key);
+    public static int touchCount => feed.touches.Count;
+    public static Touch GetTouch(int index) => feed.touches[index];
+    public static IReadOnlyList<Touch> touches => feed.touches;
+    public static float mouseWheel => feed.wheel;
+
+    /// <summary>The feed the backend (or a test) writes into before each frame.</summary>
+    public static InputFeed Feed => feed;
+
+    internal static void BeginFrame() => feed.Commit();
+    internal static void EndFrame() { }
+    internal static void Reset() => feed.Reset();
+}

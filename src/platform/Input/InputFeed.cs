@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Updraft.Platform;
+
+/// <summary>Raw input written by a backend or a test; edges (pressed/released) are derived per frame.</summary>
+public sealed class InputFeed
+{
+    internal Vector2 mousePosition;
+    internal bool mouseDown, mousePressed, mouseReleased, mousePresent = true, keyboardPresent = true;
+    internal float wheel;
+    internal readonly HashSet<Key> keysDown = new(), keysPressed = new(), keysReleased = new();
+    internal readonly List<Touch> touches = new();
+
+    private Vector2 _nextMouse;
+    private bool _nextMouseDown, _prevMouseDown, _clickQueued, _releaseQueued;
+    private float _nextWheel;
+    private readonly HashSet<Key> _nextKeys = new(), _queuedPresses = new();
+    private readonly Dictionary<int, Vector2> _nextTouches = new(), _prevTouches = new();
+    private readonly List<int> _scratch = new();
+
+    public void SetMouse(Vector2 position, bool down)
+    {
+        _nextMouse = position;
+        if (down && !_nextMouseDown) _clickQueued = true;
+        if (!down && _nextMouseDown) _releaseQueued = true;
+        _nextMouseDown = down;
+    }
+
+    public void SetMousePosition(Vector2 position) => _nextMouse = position;
+    public void SetWheel(float delta) => _nextWheel = delta;
+    public void SetPresence(bool mouse, bool keyboard) { mousePresent = mouse; keyboardPresent = keyboard; }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { if (_nextKeys.Add(key)) _queuedPresses.Add(key); }
+        else _nextKeys.Remove(key);
+    }
+
+    /// <summary>A press and release inside one frame still reads as a press in that frame.</summary>
+    public void TapKey(Key key) => _queuedPresses.Add(key);
+
+    public void SetTouch(int id, Vector2 position) => _nextTouches[id] = position;
+    public void ReleaseTouch(int id) => _nextTouches.Remove(id);
+
+    internal void Commit()
+    {
+        mousePosition = _nextMouse;
+        mouseDown = _nextMouseDown;
+        mousePressed = _clickQueued || (_nextMouseDown && !_prevMouseDown);
+        mouseReleased = _releaseQueued || (!_nextMouseDown && _prevMouseDown);
+        _clickQueued = _releaseQueued = false;
+        _prevMouseDown = _nextMouseDown;
+        wheel = _nextWheel; _nextWheel = 0;
+
+        keysPressed.Clear();
+        keysReleased.Clear();
+        foreach (var k in keysDown) if (!_nextKeys.Contains(k)) keysReleased.Add(k);
+        foreach (var k in _queuedPresses) keysPressed.Add(k);
+        _queuedPresses.Clear();
+        keysDown.Clear();
+        foreach (var k in _nextKeys) keysDown.Add(k);
+
+        touches.Clear();
+        foreach (var (id, pos) in _nextTouches)
+        {
+            var phase = !_prevTouches.TryGetValue(id, out var old) ? TouchPhase.Began : old == pos ? TouchPhase.Stationary : TouchPhase.Moved;
+            touches.Add(new Touch(id, pos, phase));
+        }
+        _scratch.Clear();
+        foreach (var (id, pos) in _prevTouches)
+            if (!_nextTouches.ContainsKey(id)) { touches.Add(new Touch(id, pos, TouchPhase.Ended)); _scratch.Add(id); }
+        foreach (var id in _scratch) _prevTouches.Remove(id);
+        foreach (var (id, pos) in _nextTouches) _prevTouches[id] = pos;
+    }
+
+    internal void Reset()
+    {
+        _nextMouse = default; _nextMouseDown = _prevMouseDown = _clickQueued = _releaseQueued = false;
+        mouseDown = mousePressed = mouseReleased = false; mousePresent = keyboardPresent = true;
+        _nextKeys.Clear(); _queuedPresses.Clear(); keysDown.Clear(); keysPressed.Clear(); keysReleased.Clear();
+        _nextTouches.Clear(); _prevTouches.Clear(); touches.Clear(); wheel = _nextWheel = 0;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Updraft.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Updraft.Platform.Physics;
+
+public enum CapsuleDirection2D { Vertical, Horizontal }

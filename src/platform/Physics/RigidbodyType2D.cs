@@ -1,0 +1,3 @@
+namespace Updraft.Platform.Physics;
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }

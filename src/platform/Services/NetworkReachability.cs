@@ -1,0 +1,3 @@
+namespace Updraft.Platform.Services;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }

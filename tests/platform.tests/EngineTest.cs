@@ -1,0 +1,20 @@
+using Updraft.Platform.Core;
+
+namespace Updraft.Platform.Tests;
+
+/// <summary>Base for tests that use the engine: every test starts from a clean engine and seeded random.</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected EngineTest()
+    {
+        Engine.Reset();
+        GameRandom.InitState(1234);
+    }
+
+    protected static void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Engine.Frame(dt);
+    }
+
+    public virtual void Dispose() => Engine.Reset();
+}
