@@ -1,0 +1,9 @@
+namespace Updraft.Game.Core;
+
+/// <summary>Lazily created single instance of a plain service class.</summary>
+public class TSingleton<T> where T : class, new()
+{
+    protected static T? instance;
+
+    public static T Inst => instance ??= new T();
+}
