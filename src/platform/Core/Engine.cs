@@ -355,10 +355,9 @@ public static class Engine
 
     internal static Component MapCopiedComponent(Component original, GameObject copyRoot)
     {
-        var path = original.transform.PathFrom(original.transform.root);
-        var target = copyRoot.transform.Find(path) ?? copyRoot.transform;
+        // The copy is of the component's own object, so the component sits at the same index there.
         var index = original.gameObject.components.IndexOf(original);
-        return target.gameObject.components[index];
+        return copyRoot.components[index];
     }
 
     internal static GameObject? FindByName(string name)
