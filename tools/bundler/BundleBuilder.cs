@@ -1,0 +1,149 @@
+using System.Text;
+using System.Text.Json;
+using Updraft.Game.Data;
+using Updraft.Platform.Assets;
+
+namespace Updraft.Bundler;
+
+/// <summary>Packs the assets under &lt;assets&gt;/Assets/BundleAssets into bundles plus the bundle index.
+/// Nothing is written when any asset is refused.</summary>
+public static class BundleBuilder
+{
+    public const string IndexAssetName = "AssetBundleConfigByte";
+    // Lists what the last run wrote, so files of bundles that no longer exist can be removed.
+    public const string ManifestName = ".bundles";
+
+    private static readonly string[] JsonKinds = [".prefab", ".scene", ".asset"];
+
+    /// <summary>Builds every bundle into <paramref name="outDir"/>; returns the refusals (empty on success).</summary>
+    public static IReadOnlyList<BundleError> Build(string assetsRoot, string outDir, BundleMap map)
+    {
+        var errors = new List<BundleError>();
+        var plan = Plan(assetsRoot, map, errors);
+        if (errors.Count > 0) return errors;
+        Write(assetsRoot, outDir, plan);
+        return errors;
+    }
+
+    /// <summary>The layout the assets would get: which bundle holds which paths, and each bundle's complete dependencies.</summary>
+    public sealed class BundlePlan
+    {
+        public SortedDictionary<string, List<string>> Bundles { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, List<string>> Dependencies { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, string> BundleOf { get; } = new(StringComparer.Ordinal);
+    }
+
+    public static BundlePlan Plan(string assetsRoot, BundleMap map, List<BundleError> errors)
+    {
+        var plan = new BundlePlan();
+        var source = Path.Combine(assetsRoot, "Assets", "BundleAssets");
+        var paths = new List<string>();
+        if (Directory.Exists(source))
+            foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(assetsRoot, f).Replace(Path.DirectorySeparatorChar, '/');
+                if (rel.Split('/').Any(part => part.StartsWith('.'))) continue; // hidden files and folders
+                paths.Add(rel);
+            }
+        paths.Sort(StringComparer.Ordinal);
+
+        foreach (var p in paths)
+        {
+            var bundle = map.BundleFor(p, out var problem);
+            if (bundle == null) { errors.Add(new(p, problem!)); continue; }
+            plan.BundleOf[p] = bundle;
+            if (!plan.Bundles.TryGetValue(bundle, out var list)) plan.Bundles[bundle] = list = new();
+            list.Add(p);
+        }
+
+        // Entries are named by file name, so two assets of one name cannot share a bundle.
+        foreach (var (bundle, list) in plan.Bundles)
+            foreach (var group in list.GroupBy(BundleWriter.EntryName, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            {
+                var first = group.First();
+                foreach (var other in group.Skip(1))
+                    errors.Add(new(other, $"has the same name \"{group.Key}\" as {first} in bundle \"{bundle}\""));
+            }
+
+        // The index is searched by checksum alone: a second path with the same checksum could never be found.
+        foreach (var group in paths.Where(plan.BundleOf.ContainsKey).GroupBy(p => ALG.CRC32.GetCRC32(p)).Where(g => g.Count() > 1))
+        {
+            var first = group.First();
+            foreach (var other in group.Skip(1))
+                errors.Add(new(other, $"has the same checksum 0x{group.Key:X8} as {first}; rename one of them"));
+        }
+
+        // Direct bundle-to-bundle references, from every {"asset": ...} and {"prefab": ...} in JSON assets.
+        var direct = plan.Bundles.Keys.ToDictionary(b => b, _ => new SortedSet<string>(StringComparer.Ordinal), StringComparer.Ordinal);
+        foreach (var p in paths)
+        {
+            if (!plan.BundleOf.TryGetValue(p, out var bundle)) continue;
+            if (!JsonKinds.Contains(Path.GetExtension(p), StringComparer.Ordinal)) continue;
+            IReadOnlyList<string> refs;
+            try { refs = TemplateReader.ListAssetReferences(ReadText(Path.Combine(assetsRoot, p))); }
+            catch (JsonException e)
+            {
+                errors.Add(new(p, $"is not valid JSON: {e.Message}"));
+                continue;
+            }
+            foreach (var r in refs)
+            {
+                if (!plan.BundleOf.TryGetValue(r, out var target))
+                {
+                    errors.Add(new(p, $"refers to {r}, which does not exist"));
+                    continue;
+                }
+                if (target != bundle) direct[bundle].Add(target);
+            }
+        }
+
+        foreach (var bundle in plan.Bundles.Keys)
+        {
+            var seen = new SortedSet<string>(StringComparer.Ordinal);
+            var stack = new Stack<string>(direct[bundle]);
+            while (stack.Count > 0)
+            {
+                var b = stack.Pop();
+                if (b == bundle || !seen.Add(b)) continue;
+                foreach (var next in direct[b]) stack.Push(next);
+            }
+            plan.Dependencies[bundle] = seen.ToList();
+        }
+        return plan;
+    }
+
+    private static void Write(string assetsRoot, string outDir, BundlePlan plan)
+    {
+        Directory.CreateDirectory(outDir);
+        var written = new List<string>();
+        var config = new AssetBundleConfig();
+        foreach (var (bundle, list) in plan.Bundles)
+        {
+            BundleWriter.Write(Path.Combine(outDir, bundle), list.Select(p => (p, File.ReadAllBytes(Path.Combine(assetsRoot, p)))));
+            written.Add(bundle);
+        }
+        foreach (var p in plan.BundleOf.Keys.OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var bundle = plan.BundleOf[p];
+            config.ABList.Add(new ABBase
+            {
+                ABName = bundle,
+                Path = p,
+                AssetName = BundleWriter.EntryName(p),
+                Crc = ALG.CRC32.GetCRC32(p),
+                ABDependce = new List<string>(plan.Dependencies[bundle]),
+            });
+        }
+        BundleWriter.Write(Path.Combine(outDir, BundleMap.IndexBundle), [(IndexAssetName, config.Encode())]);
+        written.Add(BundleMap.IndexBundle);
+
+        var manifest = Path.Combine(outDir, ManifestName);
+        if (File.Exists(manifest))
+            foreach (var old in File.ReadAllLines(manifest))
+                if (old.Length > 0 && !written.Contains(old) && old == Path.GetFileName(old))
+                    File.Delete(Path.Combine(outDir, old));
+        File.WriteAllLines(manifest, written);
+    }
+
+    private static string ReadText(string file) => new UTF8Encoding(false).GetString(File.ReadAllBytes(file)).TrimStart('\uFEFF');
+}

@@ -1,0 +1,41 @@
+namespace Updraft.Bundler;
+
+/// <summary>Command line: --assets DIR (holding Assets/BundleAssets) --out DIR [--map bundles.json].
+/// Exits 1 when an asset is refused, 2 on bad arguments.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? assets = null, output = null, mapFile = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--assets": assets = value; i++; break;
+                case "--out": output = value; i++; break;
+                case "--map": mapFile = value; i++; break;
+                default:
+                    Console.Error.WriteLine($"bundler: unknown argument '{args[i]}'");
+                    return 2;
+            }
+        }
+        if (assets == null || output == null)
+        {
+            Console.Error.WriteLine("usage: Updraft.Bundler --assets DIR --out DIR [--map bundles.json]");
+            return 2;
+        }
+        BundleMap map;
+        try { map = BundleMap.Load(mapFile); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Console.Error.WriteLine($"{mapFile}: error UPB1: not valid JSON: {e.Message}");
+            return 1;
+        }
+        var errors = BundleBuilder.Build(Path.GetFullPath(assets), Path.GetFullPath(output), map);
+        foreach (var e in errors) Console.Error.WriteLine(e with { File = Path.Combine(Path.GetFullPath(assets), e.File) });
+        if (errors.Count > 0) return 1;
+        Console.WriteLine($"bundler: bundles written to {output}");
+        return 0;
+    }
+}
