@@ -27,7 +27,16 @@ public static class ALG
             return table;
         }
 
-        public static uint GetCRC32(string text) => GetCRC32(Utf8.GetBytes(text));
+        public static uint GetCRC32(string text)
+        {
+            // Asset paths are short: encode on the stack so a lookup allocates nothing.
+            if (text.Length <= 256)
+            {
+                Span<byte> buffer = stackalloc byte[256 * 3];
+                return GetCRC32(buffer[..Utf8.GetBytes(text, buffer)]);
+            }
+            return GetCRC32(Utf8.GetBytes(text));
+        }
 
         public static uint GetCRC32(byte[] bytes) => GetCRC32((ReadOnlySpan<byte>)bytes);
 
