@@ -18,5 +18,21 @@ public sealed class AssetBundleConfig
 
     public byte[] Encode() => MessagePackSerializer.Serialize(this, SerializerOptions);
 
-    public static AssetBundleConfig Decode(Stream stream) => MessagePackSerializer.Deserialize<AssetBundleConfig>(stream, SerializerOptions);
+    /// <summary>Reads an index. Nil lists and names (which the format allows) come back empty, so a lookup
+    /// never meets a null.</summary>
+    public static AssetBundleConfig Decode(Stream stream)
+    {
+        var config = MessagePackSerializer.Deserialize<AssetBundleConfig>(stream, SerializerOptions) ?? new AssetBundleConfig();
+        config.ABList ??= new List<ABBase>();
+        config.ABList.RemoveAll(e => e == null);
+        foreach (var e in config.ABList)
+        {
+            e.ABName ??= "";
+            e.Path ??= "";
+            e.AssetName ??= "";
+            e.ABDependce ??= new List<string>();
+            e.ABDependce.RemoveAll(d => d == null);
+        }
+        return config;
+    }
 }

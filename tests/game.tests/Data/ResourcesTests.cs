@@ -251,6 +251,28 @@ public sealed class ResourcesManagerTests : BundleFixtureTest
     }
 
     [Fact]
+    public void Nil_lists_and_names_in_the_index_read_as_empty()
+    {
+        Bundle("table", [], (Language, "languages"));
+        Index[0].ABDependce = null!;
+        Index.Add(null!);
+        Index.Add(new ABBase { ABName = null!, Path = Skin, Crc = ALG.CRC32.GetCRC32(Skin), ABDependce = ["table", null!] });
+        WriteIndex();
+        using var log = new LogCapture();
+        ResourcesManager.Init();
+        Assert.Equal(2, ResourcesManager.Config!.ABList.Count);
+        Assert.Equal("languages", Text(Language));
+        Assert.Null(Text(Skin));
+
+        var empty = new AssetBundleConfig { ABList = null! }.Encode();
+        BundleWriter.Write(Path.Combine(Streaming, "assetbundleconfig"), [("AssetBundleConfigByte", empty)]);
+        ResourcesManager.ResetState(Streaming, editorMode: false);
+        ResourcesManager.Init();
+        Assert.Empty(ResourcesManager.Config!.ABList);
+        Assert.Null(Text(Language));
+    }
+
+    [Fact]
     public void Asking_before_init_is_an_error_not_a_crash()
     {
         Bundle("table", [], (Language, "languages"));

@@ -4,7 +4,6 @@ using Updraft.Game.Render;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
-using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Data;
 
@@ -16,7 +15,7 @@ public sealed class ResourcesTestsDemoScene : IDisposable
     public ResourcesTestsDemoScene()
     {
         Engine.Reset();
-        ResourcesManager.ResetState(Application.streamingAssetsPath, editorMode: false);
+        ResourcesManager.ResetState(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), editorMode: false);
     }
 
     public void Dispose()

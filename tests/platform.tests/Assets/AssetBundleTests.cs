@@ -111,6 +111,19 @@ public sealed class AssetBundleTests : EngineTest
     }
 
     [Fact]
+    public void An_asset_that_cannot_be_decoded_gives_null_and_an_error_naming_it()
+    {
+        var file = Write("ui", ("Assets/BundleAssets/UI/Broken.png", Encoding.ASCII.GetBytes("GIF89a, not a png at all")),
+            Text("Assets/BundleAssets/UI/Bad.prefab", "{ \"name\": "));
+        var bundle = AssetBundle.LoadFromFile(file)!;
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<Sprite>("Broken.png"));
+        Assert.Null(bundle.LoadAsset<GameObject>("Bad.prefab"));
+        Assert.Contains(log.Errors, e => e.Contains("Broken.png"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Assets/BundleAssets/UI/Bad.prefab: ") && e.Contains("invalid JSON"));
+    }
+
+    [Fact]
     public void Assets_that_refer_to_each_other_in_a_circle_are_refused()
     {
         var file = Write("loop",
