@@ -84,9 +84,14 @@ public static class ResourcesManager
     private static T? LoadFromSource<T>(string path) where T : class
     {
         try { return Source.Resolve(path, typeof(T)) as T; }
-        catch (Exception e) when (e is TemplateException or InvalidDataException or IOException)
+        catch (TemplateException e)
         {
             Log.Error(e.Message);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Asset \"{path}\" cannot be read: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }

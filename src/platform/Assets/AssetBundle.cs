@@ -100,9 +100,10 @@ public sealed class AssetBundle
             Log.Error(e.Message);
             return null;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e)
         {
-            Log.Error($"AssetBundle \"{name}\": asset \"{assetName}\" cannot be read: {e.Message}");
+            // Whatever a broken asset throws (a component that fails to build, bad bytes), the caller gets nothing.
+            Log.Error($"AssetBundle \"{name}\": asset \"{assetName}\" cannot be read: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }

@@ -62,6 +62,24 @@ public sealed class ResourcesTestsDemoScene : IDisposable
     }
 
     [Fact]
+    public void Every_built_asset_matches_its_source_file_read_in_editor_mode()
+    {
+        ResourcesManager.Init();
+        var index = ResourcesManager.Config!;
+        Assert.Contains(index.ABList, e => e.Path == DemoScene);
+        var csv = index.ABList.Where(e => e.Path.EndsWith(".csv", StringComparison.Ordinal)).Select(e => e.Path).ToList();
+        Assert.NotEmpty(csv);
+        var fromBundles = csv.ToDictionary(p => p, p => ResourcesManager.GetAsset<TextAsset>(p)!.bytes);
+
+        ResourcesManager.ResetState();
+        Assert.True(ResourcesManager.EditorMode);
+        foreach (var p in csv) Assert.Equal(fromBundles[p], ResourcesManager.GetAsset<TextAsset>(p)!.bytes);
+        foreach (var e in index.ABList) Assert.True(File.Exists(Path.Combine(ResourcesManager.Source.Root, e.Path)), e.Path);
+        Assert.Null(ResourcesManager.GetAsset<TextAsset>("Assets/BundleAssets/Table/NoSuchTable.csv"));
+        Assert.Null(ResourcesManager.GetAsset<TextAsset>("../../../etc/passwd"));
+    }
+
+    [Fact]
     public void The_camera_starts_over_after_its_loop_height_and_the_sky_follows()
     {
         var go = new GameObject("Cam");
