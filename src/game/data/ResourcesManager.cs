@@ -57,8 +57,9 @@ public static class ResourcesManager
             using var stream = new MemoryStream(text.bytes, writable: false);
             return AssetBundleConfig.Decode(stream);
         }
-        catch (Exception e) when (e is MessagePack.MessagePackSerializationException or EndOfStreamException or InvalidOperationException)
+        catch (Exception e)
         {
+            // The index is a file on disk: anything it holds that does not decode is reported, never thrown.
             Log.Error($"Bundle index \"{file}\" cannot be decoded: {e.Message}");
             return null;
         }
