@@ -163,6 +163,19 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
+    public void Assets_that_lead_back_to_themselves_are_refused_naming_the_loop()
+    {
+        Asset("Assets/BundleAssets/GamePlay/Player.prefab", Prefab("Player", "Assets/BundleAssets/Fx/Spark.prefab"));
+        Asset("Assets/BundleAssets/Fx/Spark.prefab", Prefab("Spark", "Assets/BundleAssets/GamePlay/Player.prefab"));
+        Asset("Assets/BundleAssets/Fx/Self.prefab", Prefab("Self", "Assets/BundleAssets/Fx/Self.prefab"));
+        var errors = Build();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Message.Contains("Assets/BundleAssets/Fx/Spark.prefab -> Assets/BundleAssets/GamePlay/Player.prefab -> Assets/BundleAssets/Fx/Spark.prefab"));
+        Assert.Contains(errors, e => e.File == "Assets/BundleAssets/Fx/Self.prefab" && e.Message.Contains("refers back to itself"));
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
     public void The_command_line_fails_the_build_on_a_refusal()
     {
         Asset("Assets/BundleAssets/GamePlay/Broken.scene", "{ \"objects\": [ ");

@@ -75,6 +75,7 @@ public static class BundleBuilder
 
         // Direct bundle-to-bundle references, from every {"asset": ...} and {"prefab": ...} in JSON assets.
         var direct = plan.Bundles.Keys.ToDictionary(b => b, _ => new SortedSet<string>(StringComparer.Ordinal), StringComparer.Ordinal);
+        var assetRefs = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var p in paths)
         {
             if (!plan.BundleOf.TryGetValue(p, out var bundle)) continue;
@@ -94,8 +95,11 @@ public static class BundleBuilder
                     continue;
                 }
                 if (target != bundle) direct[bundle].Add(target);
+                if (!assetRefs.TryGetValue(p, out var list)) assetRefs[p] = list = new();
+                list.Add(r);
             }
         }
+        FindReferenceLoops(assetRefs, errors);
 
         foreach (var bundle in plan.Bundles.Keys)
         {
@@ -110,6 +114,33 @@ public static class BundleBuilder
             plan.Dependencies[bundle] = seen.ToList();
         }
         return plan;
+    }
+
+    // Assets are read with their references resolved, so an asset that leads back to itself can never load.
+    private static void FindReferenceLoops(Dictionary<string, List<string>> refs, List<BundleError> errors)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1: on the current path, 2: done
+        var path = new List<string>();
+        foreach (var start in refs.Keys.Order(StringComparer.Ordinal)) Visit(start);
+
+        void Visit(string a)
+        {
+            if (state.TryGetValue(a, out var st))
+            {
+                if (st == 1)
+                {
+                    var loop = path.Skip(path.IndexOf(a)).Append(a);
+                    errors.Add(new(a, $"refers back to itself: {string.Join(" -> ", loop)}"));
+                }
+                return;
+            }
+            state[a] = 1;
+            path.Add(a);
+            if (refs.TryGetValue(a, out var next))
+                foreach (var n in next) Visit(n);
+            path.RemoveAt(path.Count - 1);
+            state[a] = 2;
+        }
     }
 
     private static void Write(string assetsRoot, string outDir, BundlePlan plan)
