@@ -62,6 +62,16 @@ public class TableDataTests : CoreTest
         Assert.Single(log.Errors);
     }
 
+    [Fact]
+    public void StrayQuoteIsLoggedAndTheRowsAroundItStillLoad()
+    {
+        using var log = new LogCapture();
+        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n0,Scene,Default,S0,0\n3,Role,Bad\"Key,N,5\n1,Role,Default,R1,0\n");
+        Assert.Contains(0, Tables.SkinDatas.Keys);
+        Assert.Contains(1, Tables.SkinDatas.Keys);
+        Assert.NotEmpty(log.Errors);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Id,SkinType,Key,SkinName,PriceValue")]
