@@ -69,6 +69,16 @@ public class ArchiveFormatTests : CoreTest
         Assert.Equal(new DateTime(2021, 6, 3, 12, 15, 7, DateTimeKind.Utc).AddTicks(5_200_000), m.DateTime.ToUniversalTime());
     }
 
+    [Theory]
+    [InlineData("0001-01-01T00:00:00+08:00")]   // a default date as a zone east of UTC writes it
+    [InlineData("2021-06-03T12:15:07Z")]
+    [InlineData("2021-06-03T20:15:07")]
+    public void EdgeDateFormsStillRead(string text)
+    {
+        var m = ArchiveSaveKit<MissionArchiveData>.BytesToObject(Encoding.UTF8.GetBytes("{\"DateTime\":\"" + text + "\"}"))!;
+        Assert.Equal(DateTimeKind.Local, m.DateTime.Kind);
+    }
+
     [Fact]
     public void FullArchiveRoundTripsUnchanged()
     {
