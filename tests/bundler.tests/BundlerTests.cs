@@ -160,6 +160,12 @@ public sealed class BundlerTests : IDisposable
         Assert.Contains("Assets/BundleAssets/Fx/Gone.prefab", e.Message);
         Assert.Contains("does not exist", e.Message);
         Assert.False(Directory.Exists(Out));
+
+        // Asked to let them through, the bundles are written and the reference is reported instead.
+        var missing = new List<BundleError>();
+        Assert.Empty(BundleBuilder.Build(Assets, Out, new BundleMap(), missing));
+        Assert.Equal(e, Assert.Single(missing));
+        Assert.True(File.Exists(Path.Combine(Out, "gameplay")));
     }
 
     [Fact]

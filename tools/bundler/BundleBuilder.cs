@@ -15,11 +15,13 @@ public static class BundleBuilder
 
     private static readonly string[] JsonKinds = [".prefab", ".scene", ".asset"];
 
-    /// <summary>Builds every bundle into <paramref name="outDir"/>; returns the refusals (empty on success).</summary>
-    public static IReadOnlyList<BundleError> Build(string assetsRoot, string outDir, BundleMap map)
+    /// <summary>Builds every bundle into <paramref name="outDir"/>; returns the refusals (empty on success).
+    /// With <paramref name="missingReferences"/> given, references to assets that do not exist are put there
+    /// instead of refusing the build (for a tree whose referenced assets are still on their way).</summary>
+    public static IReadOnlyList<BundleError> Build(string assetsRoot, string outDir, BundleMap map, List<BundleError>? missingReferences = null)
     {
         var errors = new List<BundleError>();
-        var plan = Plan(assetsRoot, map, errors);
+        var plan = Plan(assetsRoot, map, errors, missingReferences);
         if (errors.Count > 0) return errors;
         Write(assetsRoot, outDir, plan);
         return errors;
@@ -33,7 +35,7 @@ public static class BundleBuilder
         public Dictionary<string, string> BundleOf { get; } = new(StringComparer.Ordinal);
     }
 
-    public static BundlePlan Plan(string assetsRoot, BundleMap map, List<BundleError> errors)
+    public static BundlePlan Plan(string assetsRoot, BundleMap map, List<BundleError> errors, List<BundleError>? missingReferences = null)
     {
         var plan = new BundlePlan();
         var source = Path.Combine(assetsRoot, "Assets", "BundleAssets");
@@ -91,7 +93,7 @@ public static class BundleBuilder
             {
                 if (!plan.BundleOf.TryGetValue(r, out var target))
                 {
-                    errors.Add(new(p, $"refers to {r}, which does not exist"));
+                    (missingReferences ?? errors).Add(new(p, $"refers to {r}, which does not exist"));
                     continue;
                 }
                 if (target != bundle) direct[bundle].Add(target);
