@@ -75,8 +75,8 @@ public static class TweenManager
         return n;
     }
 
-    /// <summary>Kills every tween.</summary>
-    public static void KillAll(bool complete = false)
+    /// <summary>Kills every tween. (Not an overload of KillAll: engine objects convert to bool.)</summary>
+    public static void KillEverything(bool complete = false)
     {
         for (int i = 0; i < _running.Count; i++)
             if (_running[i].parent == null) _running[i].Kill(complete);
