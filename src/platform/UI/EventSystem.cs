@@ -66,7 +66,7 @@ public sealed class EventSystem : Component
         var enter = hit == null ? null : FindHandler<IPointerEnterHandler>(hit);
         if (ReferenceEquals(enter, data.pointerEnter)) return;
         var old = data.pointerEnter;
-        data.position = pos;
+        if (!data.isPressed) data.position = pos; // while pressed, Move works out the delta
         if (old is { } oldGo && IsAlive(oldGo)) Send<IPointerExitHandler>(oldGo, data, static (h, d) => h.OnPointerExit(d));
         data.pointerEnter = enter;
         if (enter != null) Send<IPointerEnterHandler>(enter, data, static (h, d) => h.OnPointerEnter(d));
