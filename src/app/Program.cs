@@ -23,7 +23,7 @@ public static class Program
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {
-                Console.Error.WriteLine($"unknown scene '{first}'; known: {string.Join(", ", Scenes.Names)}");
+                Console.Error.WriteLine($"unknown scene '{first}' (no {string.Format(Scenes.PathFormat, first)})");
                 return 2;
             }
             if (options.Headless)

@@ -1,22 +1,27 @@
+using Updraft.Game.Data;
+using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 
 namespace Updraft.App;
 
-/// <summary>The scenes the app can start with --scene.</summary>
+/// <summary>Scenes are scene assets found by name under Assets/BundleAssets/Scenes/.</summary>
 public static class Scenes
 {
     public const string Bootstrap = "Bootstrap";
-    private static readonly List<string> _names = new();
-    public static IReadOnlyList<string> Names => _names;
+    public const string PathFormat = "Assets/BundleAssets/Scenes/{0}.scene";
 
     public static void RegisterAll()
     {
-        Add(Bootstrap, scene => { var go = new GameObject("Root"); });
-    }
-
-    private static void Add(string name, Action<Scene> builder)
-    {
-        _names.Add(name);
-        SceneManager.Register(name, builder);
+        SceneManager.Resolver = name =>
+        {
+            // Scene names are plain names; anything with a path separator is not a scene of ours.
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..")) return null;
+            try { return ResourcesManager.GetAsset<SceneAsset>(string.Format(PathFormat, name))?.Build; }
+            catch (TemplateException e)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
+        };
     }
 }

@@ -6,22 +6,11 @@ namespace Updraft.Game.Data;
 public static class ResourcesManager
 {
     public static bool EditorMode = true;
-    public static string SourceRoot = FindSourceRoot();
+    private static SourceAssetResolver? _source;
+
+    public static SourceAssetResolver Source => _source ??= new SourceAssetResolver(SourceAssetResolver.FindSourceAssets() ?? "assets");
 
     public static void Init() { }
 
-    public static T? GetAsset<T>(string path) where T : class
-    {
-        var file = Path.Combine(SourceRoot, path);
-        if (!File.Exists(file)) return null;
-        if (typeof(T) == typeof(TextAsset)) return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file)) as T;
-        return null;
-    }
-
-    private static string FindSourceRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "assets", "Assets"))) return Path.Combine(d.FullName, "assets");
-        return Path.Combine(AppContext.BaseDirectory, "assets");
-    }
+    public static T? GetAsset<T>(string path) where T : class => Source.Resolve(path, typeof(T)) as T;
 }

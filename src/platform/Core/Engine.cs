@@ -331,12 +331,33 @@ public static class Engine
         return copy;
     }
 
+    /// <summary>Copies a tree as a new template (for template copies nested in other templates and scenes).</summary>
+    public static GameObject CopyAsTemplate(GameObject original) => Instantiator.Copy(original, true);
+
+    /// <summary>Copies several template roots into the active scene, then runs creation on all of them,
+    /// so that objects of one scene see each other from their first callback.</summary>
+    public static List<GameObject> InstantiateRoots(IReadOnlyList<GameObject> templates)
+    {
+        var copies = new List<GameObject>(templates.Count);
+        var scene = SceneManager.ActiveScene;
+        foreach (var t in templates)
+        {
+            var copy = Instantiator.Copy(t);
+            SceneManager.SetSceneRecursive(copy, scene);
+            scene.roots.Add(copy);
+            copies.Add(copy);
+        }
+        foreach (var c in copies) TrackTree(c);
+        foreach (var c in copies)
+            if (c.activeInHierarchy) PropagateActive(c, true);
+        return copies;
+    }
+
     internal static Component MapCopiedComponent(Component original, GameObject copyRoot)
     {
-        var path = original.transform.PathFrom(original.transform.root);
-        var target = copyRoot.transform.Find(path) ?? copyRoot.transform;
+        // The copy is of the component's own object, so the component sits at the same index there.
         var index = original.gameObject.components.IndexOf(original);
-        return target.gameObject.components[index];
+        return copyRoot.components[index];
     }
 
     internal static GameObject? FindByName(string name)

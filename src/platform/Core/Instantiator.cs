@@ -9,10 +9,10 @@ internal static class Instantiator
 {
     private static readonly Dictionary<Type, Func<object>> _ctors = new();
 
-    public static GameObject Copy(GameObject original)
+    public static GameObject Copy(GameObject original, bool asTemplate = false)
     {
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNodes(original, map, true);
+        var copy = CopyNodes(original, map, asTemplate);
         foreach (var (src, dst) in map)
             if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
         foreach (var (_, dst) in map)
@@ -20,9 +20,9 @@ internal static class Instantiator
         return copy;
     }
 
-    private static GameObject CopyNodes(GameObject src, Dictionary<Object, Object> map, bool isRoot)
+    private static GameObject CopyNodes(GameObject src, Dictionary<Object, Object> map, bool asTemplate)
     {
-        var go = new GameObject(src.name, false, false) { layer = src.layer, tag = src.tag };
+        var go = new GameObject(src.name, asTemplate, false) { layer = src.layer, tag = src.tag };
         go.SetActiveSilently(src.activeSelf);
         map[src] = go;
         map[src.transform] = go.transform;
@@ -41,7 +41,7 @@ internal static class Instantiator
         foreach (var child in t.children)
         {
             if (child.gameObject.IsDestroyed) continue;
-            var cc = CopyNodes(child.gameObject, map, false);
+            var cc = CopyNodes(child.gameObject, map, asTemplate);
             go.transform.AttachChildSilently(cc.transform);
         }
         return go;

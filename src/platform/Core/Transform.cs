@@ -213,6 +213,14 @@ public sealed class Transform : Component
         _localPosition = p; _localRotation = r; _localScale = s; MarkDirty();
     }
 
+    /// <summary>Hangs a template node under another template node (no callbacks, local values kept).</summary>
+    public void SetParentTemplate(Transform parent)
+    {
+        if (!gameObject.IsTemplate || !parent.gameObject.IsTemplate) throw new InvalidOperationException("both must be template nodes");
+        _parent?.children.Remove(this);
+        parent.AttachChildSilently(this);
+    }
+
     internal void AttachChildSilently(Transform child)
     {
         child._parent = this;
