@@ -17,7 +17,8 @@ public sealed class UIText : Component
     {
         get
         {
-            if (IsAlive(t)) return t!;
+            // A destroyed label keeps its last text rather than growing a new component.
+            if (t != null && (IsAlive(t) || IsDestroyed)) return t;
             t = GetComponent<Text>() ?? gameObject.AddComponent<Text>();
             return t;
         }

@@ -52,7 +52,8 @@ public sealed class UIManager : Component
 
     static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; };
 
-    private static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
+    /// <summary>The asset loader's template at <paramref name="path"/>.</summary>
+    public static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
 
     public const string FontPath = "Assets/BundleAssets/Fonts/wqy-microhei.ttf";
 
