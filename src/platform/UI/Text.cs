@@ -83,6 +83,12 @@ public sealed class Text : Graphic
         if (ReferenceEquals(_layoutText, text) && _layoutWidth == width && _layoutSize == px && _layoutWrap == wrap
             && ReferenceEquals(_layoutFont, f) && ReferenceEquals(_layoutDrawer, drawer)) return;
         _layoutText = text; _layoutWidth = width; _layoutSize = px; _layoutWrap = wrap; _layoutFont = f; _layoutDrawer = drawer;
+        Rewrap(drawer, width, px, f);
+    }
+
+    // Kept apart from Layout: the measuring closure would otherwise be allocated on every call.
+    private void Rewrap(IUiDrawer drawer, float width, float px, FontAsset? f)
+    {
         _lines.Clear();
         TextWrap.Wrap(text ?? "", wrap ? width : float.PositiveInfinity, s => drawer.MeasureText(s, px, f).X, _lines);
     }

@@ -100,3 +100,50 @@ public class DrawingTests : UiTest
         Assert.Single(d.Ops);
     }
 }
+
+public class UiAllocationTests : UiTest
+{
+    [Fact]
+    public void Drawing_and_pointer_handling_allocate_nothing_per_frame()
+    {
+        var canvas = NewCanvas();
+        canvas.AddComponent<CanvasScaler>();
+        var group = Box(canvas, "group", 0, 0, 720, 1280);
+        group.AddComponent<CanvasGroup>().alpha = 0.9f;
+        for (int i = 0; i < 20; i++)
+        {
+            var img = BoxImage(group, "b" + i, 10 * i, 20 * i, 200, 60);
+            img.cornerRadius = 8;
+            img.gameObject.AddComponent<Button>();
+            var label = Box(img.gameObject, "label", 0, 0, 200, 60).AddComponent<Text>();
+            label.text = "按钮 button " + i;
+            label.alignment = TextAnchor.MiddleCenter;
+        }
+        NewEventSystem();
+        var drawer = new CountingDrawer();
+        void Frame(float x)
+        {
+            Input.Feed.SetMouse(new System.Numerics.Vector2(x, 300), x > 100);
+            Engine.Frame(1f / 60f);
+            UiRendering.DrawOverlay(drawer);
+        }
+        for (int i = 0; i < 10; i++) Frame(50 + i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame(60 + i * 3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(drawer.Calls > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class CountingDrawer : IUiDrawer
+    {
+        public int Calls;
+        public void FillRect(Rect rect, Color color) => Calls++;
+        public void FillRoundedRect(Rect rect, float radius, Color color) => Calls++;
+        public void DrawSprite(Sprite sprite, Rect rect, Color tint) => Calls++;
+        public void DrawText(string text, System.Numerics.Vector2 topLeft, float fontSize, Color color, FontAsset? font) => Calls++;
+        public System.Numerics.Vector2 MeasureText(string text, float fontSize, FontAsset? font) => NullUiDrawer.Instance.MeasureText(text, fontSize, font);
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+    }
+}
