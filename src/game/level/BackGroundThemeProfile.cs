@@ -1,0 +1,21 @@
+using Updraft.Platform.Assets;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Level;
+
+/// <summary>A background theme: the layers (depth and block pool each), the starting platform and extra objects.</summary>
+public sealed class BackGroundThemeProfile : DataAsset
+{
+    [Serializable]
+    public struct LayerInfo
+    {
+        public float depth;
+        public LevelBlock[] blockPrefabs;
+    }
+
+    public LayerInfo[] layers = Array.Empty<LayerInfo>();
+    public GameObject? startingPlatformPrefab;
+    public GameObject[] extraPrefabs = Array.Empty<GameObject>();
+
+    public int layerCount => layers.Length;
+}
