@@ -26,8 +26,14 @@ public sealed class LevelBlock_Wall : LevelBlock
         if (!LevelBlockLayout.CheckStep(this, wallLeftPrefab.accessDistance, "the left piece's access distance")
             || !LevelBlockLayout.CheckStep(this, wallRightPrefab.accessDistance, "the right piece's access distance")) return;
 
+        PlaceFrom(GameRandom.Range(-LevelBlockLayout.HalfWidth, LevelBlockLayout.HalfWidth));
+    }
+
+    /// <summary>Lays the column from a given start x; the rest of the draws follow as in a normal fill.</summary>
+    internal void PlaceFrom(float x)
+    {
+        if (wallLeftPrefab == null || wallRightPrefab == null) return;
         const float half = LevelBlockLayout.HalfWidth;
-        float x = GameRandom.Range(-half, half);
         float segmentEnd = GameRandom.Range(minWallLength, maxWallLength);
         // A piece on the right half faces left, toward the middle of the course.
         Prop piece = x > 0f ? wallLeftPrefab : wallRightPrefab;
