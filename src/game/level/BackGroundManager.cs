@@ -56,8 +56,8 @@ public sealed class BackGroundManager : Component
                 var layer = activeThemeProfile!.layers[i];
                 g.gameObject.SetActive(true);
                 g.Clear();
-                g.transform.position = new Vector3(0f, 0f, layer.depth);
-                g.backGroundBlockPrefabs = layer.blockPrefabs == null ? Array.Empty<LevelBlock>() : (LevelBlock[])layer.blockPrefabs.Clone();
+                g.transform.position = new Vector3(0f, 0f, layer?.depth ?? 0f);
+                g.backGroundBlockPrefabs = layer?.blockPrefabs == null ? Array.Empty<LevelBlock>() : (LevelBlock[])layer.blockPrefabs.Clone();
             }
             else g.gameObject.SetActive(false);
         }
