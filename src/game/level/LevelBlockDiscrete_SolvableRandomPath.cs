@@ -16,8 +16,6 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
     public GameObject? obstaclePrefab;
     public GridType[] content = Array.Empty<GridType>();
 
-    public int MaxBoostSteps => maxBoostSteps;
-
     protected override void OnGridArrayInitialized()
     {
         if (randomizeHeight || regenerateOnInitialize) SolveContent();

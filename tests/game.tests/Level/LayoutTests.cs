@@ -133,6 +133,7 @@ public sealed class LayoutTests : LevelTest
             bool jumped = items[i].position.X != items[i - 1].position.X;
             Assert.Equal(jumped ? 7f : 4f, gap, 3);
             if (jumped) Assert.True(MathF.Abs(items[i].position.X - items[i - 1].position.X) >= 5f - Eps);
+            else Assert.True(items[i].position.Y < block.higherBound - 2f, "a piece within its access distance of the top");
         }
     }
 

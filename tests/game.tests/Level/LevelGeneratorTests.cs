@@ -146,6 +146,22 @@ public sealed class LevelGeneratorTests : LevelTest
     }
 
     [Fact]
+    public void AHandPlacedBlockFillsItselfOnceBeforeItsFirstFrame()
+    {
+        var block = Templates.Spawn(Templates.Block<Updraft.Game.Level.LevelBlock_StraightLine>("Line", b =>
+        {
+            b.prefab = Templates.Prop("Item", 4f, 1f); b.height = 12f;
+        }));
+        int raised = 0;
+        block.onInitialize += _ => raised++;
+        Assert.False(block.initialized);
+        Frames(3);
+        Assert.True(block.initialized);
+        Assert.Equal(1, raised);
+        Assert.True(block.transform.childCount >= 3);
+    }
+
+    [Fact]
     public void BadPoolsAreLoggedInsteadOfHanging()
     {
         View(0f, 35f);
