@@ -47,6 +47,33 @@ public sealed class CourseContentTests : LevelTest
         Assert.NotNull(t.doublePropPrefab!.GetComponent<DoubleProp>());
     }
 
+    [Fact]
+    public void StoredGridsHoldAClearChainFromTheBottomRowToTheTop()
+    {
+        var stored = GeneratorTemplate().bonusLevelBlockPrefabs.OfType<LevelBlockDiscrete_SolvableRandomPath>()
+            .Where(b => !b.randomizeHeight && !b.regenerateOnInitialize).ToList();
+        Assert.NotEmpty(stored);
+        foreach (var g in stored)
+        {
+            Assert.Equal(g.gridWidth * g.gridHeight, g.content.Length);
+            var boost = g.boostPrefab!.GetComponent<Prop>()!;
+            var boosts = Enumerable.Range(0, g.content.Length)
+                .Where(i => g.content[i] == LevelBlockDiscrete_SolvableRandomPath.GridType.Boost)
+                .Select(g.Index2Coord).OrderBy(c => c.y).ToList();
+            Assert.Equal(0, boosts[0].y);
+            Assert.Equal(g.gridHeight - 1, boosts[^1].y);
+            Assert.Equal(boosts.Count, boosts.Select(c => c.y).Distinct().Count());
+            for (int k = 1; k < boosts.Count; k++)
+            {
+                var (a, b) = (boosts[k - 1], boosts[k]);
+                var corridor = Enumerable.Range(a.y + 1, b.y - a.y).Select(y => new GridCoord(a.x, y))
+                    .Concat(Enumerable.Range(Math.Min(a.x, b.x), Math.Abs(a.x - b.x) + 1).Select(x => new GridCoord(x, b.y)));
+                Assert.All(corridor, c => Assert.NotEqual(LevelBlockDiscrete_SolvableRandomPath.GridType.Obstacle, g.content[g.Coord2Index(c)]));
+                Assert.True((b.y - a.y) * g.gridSize <= boost.launchDistance + boost.accessDistance, "boosts further apart than a boost reaches");
+            }
+        }
+    }
+
     private readonly record struct Figure(float y, float launch, float access, string name);
 
     /// <summary>Props a climber can use: the outermost Prop of an element that launches or carries
