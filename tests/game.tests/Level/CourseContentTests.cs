@@ -93,7 +93,6 @@ public sealed class CourseContentTests : LevelTest
     [Fact]
     public void EverySeededCourseIsClimbableByFollowingTheProps()
     {
-        const float bounce = 4f; // the character's own bounce off the starting platform
         int checkedProps = 0;
         for (int seed = 0; seed < 36; seed++)
         {
@@ -114,7 +113,7 @@ public sealed class CourseContentTests : LevelTest
             var sorted = figures.Values.OrderBy(f => f.y).ToList();
             Assert.True(sorted[^1].y > 2300f);
             // The highest point any prop so far can lift the climber to must reach each next prop's catch.
-            float ceiling = bounce;
+            float ceiling = 0f; // the top of the starting platform, before any bounce
             Figure? last = null;
             foreach (var f in sorted)
             {
