@@ -4,7 +4,8 @@ using Updraft.Platform.Core;
 namespace Updraft.Platform.UI;
 
 /// <summary>An event without a value (a button's click): listeners added in code plus calls written in
-/// the template. Template calls are bound once, on first use.</summary>
+/// the template. Template calls are bound once, on first use. In a template:
+/// <c>"onClick": {"calls": [{"target": {"ref": "", "component": "GameOverPanel"}, "method": "OnBackBtnClick"}]}</c>.</summary>
 [Serializable]
 public class UIEvent
 {
