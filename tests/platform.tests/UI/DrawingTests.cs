@@ -127,6 +127,8 @@ public class UiAllocationTests : UiTest
             Engine.Frame(1f / 60f);
             UiRendering.DrawOverlay(drawer);
         }
+        // One pass first so that one-time caches (bound event delegates, JIT) are in place.
+        for (int i = 0; i < 60; i++) Frame(60 + i * 3);
         for (int i = 0; i < 10; i++) Frame(50 + i);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) Frame(60 + i * 3);

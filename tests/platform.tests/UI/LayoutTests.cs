@@ -81,3 +81,27 @@ public class LayoutTests : UiTest
         Assert.Equal(new Rect(50, 75, 100, 50), rt.worldRect);
     }
 }
+
+public class VerticalLayoutTests : UiTest
+{
+    [Fact]
+    public void Rows_stack_from_the_top_skipping_inactive_ones()
+    {
+        var canvas = NewCanvas();
+        var list = Box(canvas, "list", 100, 100, 400, 600);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 10; layout.paddingTop = 20; layout.paddingBottom = 5; layout.paddingLeft = 30; layout.paddingRight = 10;
+        var rows = new List<RectTransform>();
+        foreach (var h in new[] { 50f, 80f, 40f })
+            rows.Add(Box(list, "row", 0, 0, 0, h).GetComponent<RectTransform>()!);
+        rows[1].gameObject.SetActive(false);
+
+        Assert.Equal(20 + 50 + 10 + 40 + 5, layout.Arrange());
+        Assert.Equal(new Rect(130, 700 - 20 - 50, 360, 50), rows[0].worldRect);
+        Assert.Equal(new Rect(130, 700 - 80 - 40, 360, 40), rows[2].worldRect);
+
+        rows[1].gameObject.SetActive(true);
+        Frames(1);   // arranged again after the frame's updates
+        Assert.Equal(new Rect(130, 700 - 80 - 80, 360, 80), rows[1].worldRect);
+    }
+}
