@@ -17,6 +17,11 @@ public static class Shader
     public static void SetGlobalColor(string name, Color value) => _colors[name] = value;
     public static Color GetGlobalColor(string name) => _colors.TryGetValue(name, out var v) ? v : default;
 
+    // Concrete types so the backend walks them without boxing an enumerator every frame.
+    internal static Dictionary<string, float> floats => _floats;
+    internal static Dictionary<string, Vector4> vectors => _vectors;
+    internal static Dictionary<string, Color> colors => _colors;
+
     public static IReadOnlyDictionary<string, float> globalFloats => _floats;
     public static IReadOnlyDictionary<string, Vector4> globalVectors => _vectors;
     public static IReadOnlyDictionary<string, Color> globalColors => _colors;
