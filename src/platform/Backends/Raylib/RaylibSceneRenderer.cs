@@ -303,11 +303,14 @@ internal sealed unsafe class RaylibSceneRenderer
             var ps = ShaderFor(pass.fragmentShader);
             if (ps == null) continue;
             RL.BeginTextureMode(_temp);
+            Rlgl.DisableColorBlend();
             RL.BeginShaderMode(ps.shader);
+            // Samplers bound here survive only until the next batch flush, so no flush may come between.
             ps.SetBuiltIns(cam, _scene.Depth);
             ps.SetMaterial(pass.material);
-            CopyFlipped(_scene.Texture);
+            RL.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _w, -_h), Vector2.Zero, RColor.White);
             RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
             RL.EndTextureMode();
             RL.BeginTextureMode(_scene);
             CopyFlipped(_temp.Texture);

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Updraft.Platform.Backends;
+using Updraft.Platform.Backends.Raylib;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
+
+namespace Updraft.Window.Tests;
+
+/// <summary>Opens the real window (under the X display of the environment), renders a small scene and
+/// checks the saved screenshot pixel by pixel.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private static readonly Color Sky = new(0.1f, 0.2f, 0.6f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Engine.Reset();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        if (Environment.GetEnvironmentVariable("UPDRAFT_KEEP_SHOTS") == null)
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+    }
+
+    private static Camera MakeCamera(bool postProcessing = false)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 0, -20);
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 45;
+        cam.backgroundColor = Sky;
+        cam.renderPostProcessing = postProcessing;
+        return cam;
+    }
+
+    private static MeshRenderer MakeMesh(PrimitiveMesh kind, Vector3 pos, float size, Color color)
+    {
+        var go = new GameObject(kind.ToString());
+        go.transform.position = pos;
+        go.transform.localScale = new Vector3(size);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = kind;
+        mr.sharedMaterial = new Material { color = color };
+        return mr;
+    }
+
+    private static void Lighting()
+    {
+        var sun = new GameObject("Sun");
+        // Pitched 30° down, so it lights the faces turned to the camera at cos 30°.
+        sun.transform.rotation = MathUtil.FromEuler(30, 0, 0);
+        sun.AddComponent<Light>().color = Color.white;
+        RenderSettings.ambientMode = AmbientMode.Flat;
+        RenderSettings.ambientSkyColor = new Color(0.25f, 0.25f, 0.25f);
+    }
+
+    private static (int x, int y) PixelOf(Camera cam, Vector3 world, int height)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return ((int)s.X, height - 1 - (int)s.Y);
+    }
+
+    private static bool Near((byte r, byte g, byte b, byte a) p, Color c, int tolerance = 6)
+        => Math.Abs(p.r - c.r * 255) <= tolerance && Math.Abs(p.g - c.g * 255) <= tolerance && Math.Abs(p.b - c.b * 255) <= tolerance;
+
+    [Fact]
+    public void A_lit_scene_with_ui_renders_where_the_camera_projects_it()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "nested", "shot.png");
+        Camera cam = null!;
+        FontAsset? font = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+            ? new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) : null;
+        var textColor = new Color(1f, 1f, 0f);
+        Vector2 measured = default;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 30, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera();
+            Lighting();
+            MakeMesh(PrimitiveMesh.Box, new Vector3(3, 3, 0), 2.5f, Color.red);
+            MakeMesh(PrimitiveMesh.Sphere, new Vector3(-3, -3, 0), 2.5f, Color.green);
+            UiRendering.Overlay += d =>
+            {
+                d.FillRect(new Rect(0, 0, 120, 120), Color.white);
+                // Cyrillic after Latin: the second string forces the atlas to grow.
+                d.DrawText("Updraft", new Vector2(20, 1200), 64, textColor, font);
+                d.DrawText("Привет", new Vector2(20, 1100), 64, textColor, font);
+                measured = d.MeasureText("Updraft", 64, font);
+            };
+        });
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var img = PngImage.Load(shot);
+        // 450×800 window → 720 wide, height from the window's aspect.
+        Assert.Equal((720, 1280), (img.Width, img.Height));
+        Assert.Equal((720, 1280), (Screen.width, Screen.height));
+        Assert.True(img.DistinctColours() >= 5, $"only {img.DistinctColours()} colours");
+
+        // Background in the top-right and bottom-right corners.
+        Assert.True(Near(img[715, 5], Sky), $"top-right {img[715, 5]}");
+        Assert.True(Near(img[715, 1275], Sky), $"bottom-right {img[715, 1275]}");
+
+        // The box at +x +y shows in the upper right, lit: red × (ambient 0.25 + sun 0.87) ≈ 255, not the ambient-only 64.
+        var (bx, by) = PixelOf(cam, new Vector3(3, 3, 0), img.Height);
+        Assert.True(bx > 360 && by < 640, $"box projected to {bx},{by}");
+        var box = img[bx, by];
+        Assert.True(box.r > 200 && box.g < 40 && box.b < 40, $"box pixel {box}");
+
+        // The sphere at -x -y shows in the lower left; its centre faces the camera, lit well above ambient.
+        var (sx, sy) = PixelOf(cam, new Vector3(-3, -3, 0), img.Height);
+        Assert.True(sx < 360 && sy > 640, $"sphere projected to {sx},{sy}");
+        var sphere = img[sx, sy];
+        Assert.True(sphere.g > 150 && sphere.r < 40 && sphere.b < 40, $"sphere pixel {sphere}");
+        // Shading varies across the sphere: its rim is darker than its lit centre.
+        var rim = img[sx, sy + (int)(0.45f * (PixelOf(cam, new Vector3(-3, -4.25f, 0), img.Height).y - sy) * 2f)];
+        Assert.True(rim.g < sphere.g - 20, $"rim {rim} vs centre {sphere}");
+
+        // The UI's rect at the origin is the bottom-left corner (y up), drawn over the scene.
+        Assert.True(Near(img[10, img.Height - 10], Color.white, 2), $"ui corner {img[10, img.Height - 10]}");
+        Assert.True(Near(img[130, img.Height - 10], Sky), "ui rect too large");
+
+        // Both lines of text left yellow pixels inside their measured boxes.
+        Assert.InRange(measured.X, 100, 400);
+        Assert.InRange(measured.Y, 60, 90);
+        Assert.True(CountNear(img, 20, 1280 - 1200, (int)measured.X, (int)measured.Y, textColor) > 200, "Latin text missing");
+        Assert.True(CountNear(img, 20, 1280 - 1100, (int)measured.X, (int)measured.Y, textColor) > 200, "Cyrillic text missing");
+    }
+
+    private static int CountNear(PngImage img, int x0, int y0, int w, int h, Color c)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h && y < img.Height; y++)
+            for (int x = x0; x < x0 + w && x < img.Width; x++)
+                if (Near(img[x, y], c, 20)) n++;
+        return n;
+    }
+
+    private sealed class DepthMarkPass : IRenderPass
+    {
+        public int order => 0;
+        public Material material { get; } = new();
+        public int prepared;
+        public string fragmentShader => """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform sampler2D depthTexture;
+            uniform vec4 _Mark;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = texture(depthTexture, fragTexCoord).r;
+                finalColor = d < 0.9999 ? _Mark : texture(texture0, fragTexCoord);
+            }
+            """;
+        public bool Prepare(Camera camera) { prepared++; return true; }
+    }
+
+    [Fact]
+    public void A_post_processing_pass_reads_colour_and_depth_and_writes_back()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "pass.png");
+        var pass = new DepthMarkPass();
+        pass.material.SetColor("_Mark", new Color(1, 0, 1));
+        Camera cam = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 10, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera(postProcessing: true);
+            Lighting();
+            MakeMesh(PrimitiveMesh.Capsule, new Vector3(0, 2, 0), 2f, Color.green);
+            MakeMesh(PrimitiveMesh.Cylinder, new Vector3(0, -4, 0), 2f, Color.green);
+            RenderPipeline.Add(pass);
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        Assert.Equal(10, pass.prepared);
+        // Geometry has depth, so the pass marked it; the empty sky kept its colour.
+        foreach (var p in new[] { new Vector3(0, 2, 0), new Vector3(0, 3.4f, 0), new Vector3(0, -4, 0) })
+        {
+            var (x, y) = PixelOf(cam, p, img.Height);
+            Assert.True(Near(img[x, y], new Color(1, 0, 1)), $"at {p}: {img[x, y]}");
+        }
+        var (ex, ey) = PixelOf(cam, new Vector3(4, 0, 0), img.Height);
+        Assert.True(Near(img[ex, ey], Sky), $"sky {img[ex, ey]}");
+    }
+}
