@@ -74,6 +74,17 @@ public sealed class WindowSmokeTests : IDisposable
     private static bool Near((byte r, byte g, byte b, byte a) p, Color c, int tolerance = 6)
         => Math.Abs(p.r - c.r * 255) <= tolerance && Math.Abs(p.g - c.g * 255) <= tolerance && Math.Abs(p.b - c.b * 255) <= tolerance;
 
+    /// <summary>Reads the thread's allocation counter on two frames, so whole frames (engine, render, UI, present) are measured.</summary>
+    private sealed class AllocationProbe : Component
+    {
+        public long atStart, atEnd;
+        protected override void LateUpdate()
+        {
+            if (Time.frameCount == 15) atStart = GC.GetAllocatedBytesForCurrentThread();
+            if (Time.frameCount == 29) atEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
     [Fact]
     public void A_lit_scene_with_ui_renders_where_the_camera_projects_it()
     {
@@ -84,12 +95,19 @@ public sealed class WindowSmokeTests : IDisposable
             ? new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) : null;
         var textColor = new Color(1f, 1f, 0f);
         Vector2 measured = default;
+        AllocationProbe probe = null!;
         int rc = RaylibHost.Run(new HostOptions { Frames = 30, Screenshot = shot }, () =>
         {
             cam = MakeCamera();
             Lighting();
             MakeMesh(PrimitiveMesh.Box, new Vector3(3, 3, 0), 2.5f, Color.red);
             MakeMesh(PrimitiveMesh.Sphere, new Vector3(-3, -3, 0), 2.5f, Color.green);
+            probe = new GameObject("probe").AddComponent<AllocationProbe>();
+            var fx = new GameObject("fx");
+            fx.transform.position = new Vector3(0, -8, 0);
+            fx.AddComponent<ParticleSystem>().startColor = Color.yellow;
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.positions.AddRange([new Vector3(-2, 8, 0), new Vector3(2, 8, 0)]);
             UiRendering.Overlay += d =>
             {
                 d.FillRect(new Rect(0, 0, 120, 120), Color.white);
@@ -136,6 +154,14 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(measured.Y, 60, 90);
         Assert.True(CountNear(img, 20, 1280 - 1200, (int)measured.X, (int)measured.Y, textColor) > 200, "Latin text missing");
         Assert.True(CountNear(img, 20, 1280 - 1100, (int)measured.X, (int)measured.Y, textColor) > 200, "Cyrillic text missing");
+
+        // The white line across the top centre.
+        var (lx, ly) = PixelOf(cam, new Vector3(0, 8, 0), img.Height);
+        Assert.True(Near(img[lx, ly], Color.white, 10), $"line {img[lx, ly]}");
+
+        // Steady frames with meshes, a line, particles, text and a rect allocate nothing.
+        Assert.True(probe.atStart > 0 && probe.atEnd > 0, "probe did not run");
+        Assert.Equal(0, probe.atEnd - probe.atStart);
     }
 
     private static int CountNear(PngImage img, int x0, int y0, int w, int h, Color c)

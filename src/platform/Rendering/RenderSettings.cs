@@ -20,8 +20,9 @@ public static class RenderSettings
         get
         {
             if (_sun != null && Core.Object.IsAlive(_sun) && _sun.isActiveAndEnabled) return _sun;
-            foreach (var l in Light.allLights)
-                if (l.type == LightType.Directional && l.isActiveAndEnabled) return l;
+            var all = Light.allLights;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].type == LightType.Directional && all[i].isActiveAndEnabled) return all[i];
             return null;
         }
         set => _sun = value;

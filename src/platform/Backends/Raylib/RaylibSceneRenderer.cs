@@ -85,8 +85,9 @@ internal sealed unsafe class RaylibSceneRenderer
         SetLighting();
         RL.BeginTextureMode(_scene);
         RL.ClearBackground(RColor.Black);
-        foreach (var cam in _cameras)
+        for (int ci = 0; ci < _cameras.Count; ci++)
         {
+            var cam = _cameras[ci];
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
             DrawCamera(cam);
             if (cam.renderPostProcessing && RenderPipeline.passes.Count > 0)
@@ -110,8 +111,10 @@ internal sealed unsafe class RaylibSceneRenderer
     private void CollectCameras()
     {
         _cameras.Clear();
-        foreach (var c in Camera.allCameras)
+        var all = Camera.allCameras;
+        for (int k = 0; k < all.Count; k++)
         {
+            var c = all[k];
             if (!c.isActiveAndEnabled) continue;
             int i = _cameras.Count;
             _cameras.Add(c);
@@ -169,7 +172,7 @@ internal sealed unsafe class RaylibSceneRenderer
             if (m != null && m.color.a < 0.999f) _transparent.Add(mr);
             else DrawMesh(mr);
         }
-        foreach (var mr in _transparent) DrawMesh(mr);
+        for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i]);
 
         // Ribbons and particles blend over the meshes without hiding each other.
         Rlgl.DrawRenderBatchActive();
