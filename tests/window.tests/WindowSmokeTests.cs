@@ -173,6 +173,71 @@ public sealed class WindowSmokeTests : IDisposable
         return n;
     }
 
+    private sealed class Resizer : Component
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 3) RaylibHost.RequestWindowSize(600, 1300);
+            if (Time.frameCount == 6) heightAfterResize = Screen.height;
+            if (Time.frameCount == 7) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 10) { heightFull = Screen.height; full = Screen.fullScreen; }
+            if (Time.frameCount == 11) RaylibHost.RequestFullScreenToggle();
+        }
+        public int heightAfterResize, heightFull;
+        public bool full;
+    }
+
+    [Fact]
+    public void Sprites_rounded_rects_clips_and_unlit_quads_draw_and_the_picture_follows_the_window()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "ui.png");
+        // Left half orange, right half cyan, so orientation shows.
+        var png = PngImage.Encode(8, 8, (x, y) => x < 4 ? ((byte)255, (byte)128, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255));
+        var sprite = new Sprite("halves", png, 8, 8);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        Camera cam = null!;
+        Resizer resizer = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 16, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera();
+            Lighting();
+            var quad = MakeMesh(PrimitiveMesh.Quad, new Vector3(0, 0, 0), 4f, grey);
+            quad.sharedMaterial!.lit = false;
+            resizer = new GameObject("resizer").AddComponent<Resizer>();
+            UiRendering.Overlay += d =>
+            {
+                d.DrawSprite(sprite, new Rect(100, 1000, 200, 100), Color.white);
+                d.FillRoundedRect(new Rect(400, 1000, 200, 200), 50, Color.white);
+                d.PushClip(new Rect(0, 100, 720, 100));
+                d.FillRect(new Rect(0, 0, 720, 1000), Color.red);  // only the band 100..200 may show
+                d.PopClip();
+            };
+        });
+        Assert.Equal(0, rc);
+        Assert.Equal(1560, resizer.heightAfterResize);   // 600×1300 window
+        Assert.True(resizer.full, "full screen not entered");
+        Assert.Equal(960, resizer.heightFull);           // 1280×1024 screen: the widest layout
+        Assert.False(Screen.fullScreen);
+
+        var img = PngImage.Load(shot);
+        Assert.Equal((720, 1560), (img.Width, img.Height));
+        int H = img.Height;
+        // Unlit quad facing the camera: exactly its colour at the centre.
+        var (qx, qy) = PixelOf(cam, Vector3.Zero, H);
+        Assert.True(Near(img[qx, qy], grey, 2), $"quad {img[qx, qy]}");
+        // Sprite: orange on the left, cyan on the right, stretched over its rect.
+        Assert.True(Near(img[130, H - 1050], new Color(1, 128 / 255f, 0), 8), $"sprite left {img[130, H - 1050]}");
+        Assert.True(Near(img[270, H - 1050], new Color(0, 1, 1), 8), $"sprite right {img[270, H - 1050]}");
+        // Rounded rect: filled centre, background in the cut corner.
+        Assert.True(Near(img[500, H - 1100], Color.white, 2));
+        Assert.True(Near(img[402, H - 1198], Sky), $"corner {img[402, H - 1198]}");
+        // Clip: red inside the band, untouched above and below it.
+        Assert.True(Near(img[360, H - 150], Color.red, 2), $"band {img[360, H - 150]}");
+        Assert.True(Near(img[360, H - 50], Sky), $"below band {img[360, H - 50]}");
+        Assert.True(Near(img[700, H - 250], Sky), $"above band {img[700, H - 250]}");
+    }
+
     private sealed class DepthMarkPass : IRenderPass
     {
         public int order => 0;

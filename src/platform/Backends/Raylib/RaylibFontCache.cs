@@ -15,13 +15,36 @@ internal sealed unsafe class RaylibFontCache
     public sealed class Atlas : IGlyphMetrics
     {
         public Font font;
+        /// <summary>Draws one glyph with its top-left line corner at (x, y), as raylib's own codepoint drawing does.</summary>
+        public void Draw(int codepoint, float x, float y, float fontSize, Raylib_cs.Color tint)
+        {
+            int i = IndexOf(codepoint);
+            float k = fontSize / font.BaseSize, pad = font.GlyphPadding;
+            var rec = font.Recs[i];
+            var g = font.Glyphs[i];
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var dst = new Rectangle(x + (g.OffsetX - pad) * k, y + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
+            RL.DrawTexturePro(font.Texture, src, dst, System.Numerics.Vector2.Zero, 0, tint);
+        }
+
         public int version = -1;
         public bool builtIn;
-        public float spacing;
+        // raylib finds a glyph by a linear search; a CJK atlas holds thousands.
+        public readonly Dictionary<int, int> index = new();
+        public int fallback;
+
+        public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+
+        public void BuildIndex()
+        {
+            index.Clear();
+            for (int i = 0; i < font.GlyphCount; i++) index.TryAdd(font.Glyphs[i].Value, i);
+            fallback = index.TryGetValue('?', out var q) ? q : 0;
+        }
 
         public float Advance(int codepoint, float fontSize)
         {
-            int idx = RL.GetGlyphIndex(font, codepoint);
+            int idx = IndexOf(codepoint);
             float adv = font.Glyphs[idx].AdvanceX;
             if (adv == 0) adv = font.Recs[idx].Width;
             float k = fontSize / font.BaseSize;
@@ -44,6 +67,7 @@ internal sealed unsafe class RaylibFontCache
     public RaylibFontCache()
     {
         _builtIn = new Atlas { font = RL.GetFontDefault(), builtIn = true, version = 0 };
+        _builtIn.BuildIndex();
     }
 
     public static int BucketFor(float fontSize)
@@ -93,6 +117,7 @@ internal sealed unsafe class RaylibFontCache
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlas.font = font;
         atlas.version = e.version;
+        atlas.BuildIndex();
         return true;
     }
 

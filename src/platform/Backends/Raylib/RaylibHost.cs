@@ -15,6 +15,14 @@ public static class RaylibHost
 
     private static RaylibSceneRenderer? _renderer;
     private static Letterbox _box;
+    private static (int w, int h)? _sizeRequest;
+    private static bool _toggleRequest;
+
+    /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
+    public static void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
+
+    /// <summary>Switches between window and full screen before the next frame, as F11 does.</summary>
+    public static void RequestFullScreenToggle() => _toggleRequest = true;
 
     /// <summary>Runs until the window closes, the game quits or <see cref="HostOptions.Frames"/> frames have run;
     /// then saves <see cref="HostOptions.Screenshot"/> if asked. <paramref name="started"/> runs once the
@@ -57,7 +65,13 @@ public static class RaylibHost
             bool minimized = false;
             for (int frame = 0; !RL.WindowShouldClose() && !Application.quitRequested && (options.Frames <= 0 || frame < options.Frames); frame++)
             {
-                if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (RL.IsKeyPressed(KeyboardKey.F11) || _toggleRequest) ToggleFullScreen();
+                if (_sizeRequest is var (rw, rh))
+                {
+                    RL.SetWindowSize(Math.Max(1, rw), Math.Max(1, rh));
+                    _sizeRequest = null;
+                    UpdateResolution();
+                }
                 if (RL.IsWindowResized()) UpdateResolution();
                 int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
                 if (want != fps) RL.SetTargetFPS(fps = want);
@@ -77,6 +91,8 @@ public static class RaylibHost
             if (_renderer != null && UiRendering.Drawer == _renderer.ui) UiRendering.Drawer = NullUiDrawer.Instance;
             _renderer?.Unload();
             _renderer = null;
+            _sizeRequest = null;
+            _toggleRequest = false;
             RL.CloseWindow();
             Application.isHeadless = true;
         }
@@ -99,6 +115,7 @@ public static class RaylibHost
     private static void ToggleFullScreen()
     {
         // Borderless full screen keeps the desktop mode; the letterbox takes care of the aspect.
+        _toggleRequest = false;
         RL.ToggleBorderlessWindowed();
         Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         UpdateResolution();

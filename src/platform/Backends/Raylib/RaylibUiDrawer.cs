@@ -64,7 +64,7 @@ internal sealed class RaylibUiDrawer : IUiDrawer
             int cp = TextLayout.NextCodepoint(text, ref i);
             if (cp == '\n') { x = topLeft.X; y += fontSize * TextLayout.LineSpacing; continue; }
             if (cp == '\r') continue;
-            if (cp != ' ') RL.DrawTextCodepoint(atlas.font, cp, new Vector2(x, y + inset), fontSize, c);
+            if (cp != ' ') atlas.Draw(cp, x, y + inset, fontSize, c);
             x += atlas.Advance(cp, fontSize);
         }
     }
