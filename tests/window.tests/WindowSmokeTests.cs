@@ -267,6 +267,7 @@ public sealed class WindowSmokeTests : IDisposable
         var pass = new DepthMarkPass();
         pass.material.SetColor("_Mark", new Color(1, 0, 1));
         Camera cam = null!;
+        using var log = new LogCapture();
         int rc = RaylibHost.Run(new HostOptions { Frames = 10, Screenshot = shot }, () =>
         {
             cam = MakeCamera(postProcessing: true);
@@ -274,8 +275,11 @@ public sealed class WindowSmokeTests : IDisposable
             MakeMesh(PrimitiveMesh.Capsule, new Vector3(0, 2, 0), 2f, Color.green);
             MakeMesh(PrimitiveMesh.Cylinder, new Vector3(0, -4, 0), 2f, Color.green);
             RenderPipeline.Add(pass);
+            // A UI fault every frame is logged once and does not take the scene down.
+            UiRendering.Overlay += _ => throw new InvalidOperationException("broken panel");
         });
         Assert.Equal(0, rc);
+        Assert.Single(log.Errors, e => e.Contains("UI drawing failed") && e.Contains("broken panel"));
         var img = PngImage.Load(shot);
         Assert.Equal(10, pass.prepared);
         // Geometry has depth, so the pass marked it; the empty sky kept its colour.

@@ -75,6 +75,11 @@ public static class RaylibHost
                 if (RL.IsWindowResized()) UpdateResolution();
                 int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
                 if (want != fps) RL.SetTargetFPS(fps = want);
+                if (Cursor.visible == RL.IsCursorHidden())
+                {
+                    if (Cursor.visible) RL.ShowCursor();
+                    else RL.HideCursor();
+                }
                 bool min = RL.IsWindowMinimized();
                 if (min != minimized) Engine.NotifyApplicationPause(minimized = min);
 
@@ -99,7 +104,16 @@ public static class RaylibHost
         return rc;
     }
 
-    private static void Render() => _renderer?.Render();
+    private static void Render()
+    {
+        if (_renderer == null) return;
+        try { _renderer.Render(); }
+        catch (Exception e)
+        {
+            RL.EndTextureMode();
+            _renderer.Report("Rendering", e);
+        }
+    }
 
     private static bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);
 

@@ -102,10 +102,19 @@ internal sealed unsafe class RaylibSceneRenderer
         RL.BeginTextureMode(_final);
         RL.ClearBackground(RColor.Black);
         CopyFlipped(_scene.Texture);
-        UiRendering.DrawOverlay(ui);
+        try { UiRendering.DrawOverlay(ui); }
+        catch (Exception e) { Report("UI drawing", e); }
         ui.EndFrame();
         RL.EndTextureMode();
         _hasFrame = true;
+    }
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>Logs a failure once per distinct message, so a fault repeating every frame does not flood the log.</summary>
+    public void Report(string what, Exception e)
+    {
+        if (_reported.Add(what + e.Message)) Log.Error($"{what} failed: {e}");
     }
 
     private void CollectCameras()

@@ -46,6 +46,8 @@ internal sealed class RaylibUiDrawer : IUiDrawer
             tex = RL.LoadTextureFromImage(img);
             RL.UnloadImage(img);
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            // Clamped, or the filter bleeds the opposite edge into the border pixels.
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
             _textures[sprite] = tex;
         }
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(rect), Vector2.Zero, 0, RaylibConvert.ToRl(tint));
