@@ -94,7 +94,7 @@ public sealed class WindowSmokeTests : IDisposable
         FontAsset? font = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
             ? new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) : null;
         var textColor = new Color(1f, 1f, 0f);
-        Vector2 measured = default;
+        Vector2 measured = default, measuredCyrillic = default, measuredMarks = default;
         AllocationProbe probe = null!;
         int rc = RaylibHost.Run(new HostOptions { Frames = 30, Screenshot = shot }, () =>
         {
@@ -115,6 +115,8 @@ public sealed class WindowSmokeTests : IDisposable
                 d.DrawText("Updraft", new Vector2(20, 1200), 64, textColor, font);
                 d.DrawText("Привет", new Vector2(20, 1100), 64, textColor, font);
                 measured = d.MeasureText("Updraft", 64, font);
+                measuredCyrillic = d.MeasureText("Привет", 64, font);
+                measuredMarks = d.MeasureText("??????", 64, font);
             };
         });
         Assert.Equal(0, rc);
@@ -153,6 +155,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.InRange(measured.X, 100, 400);
         Assert.InRange(measured.Y, 60, 90);
         Assert.True(CountNear(img, 20, 1280 - 1200, (int)measured.X, (int)measured.Y, textColor) > 200, "Latin text missing");
+        // Once the atlas is rebuilt the Cyrillic letters have their own, wider advances than six '?' stand-ins.
+        if (font != null) Assert.True(measuredCyrillic.X > measuredMarks.X * 1.1f, $"{measuredCyrillic.X} vs {measuredMarks.X}");
         Assert.True(CountNear(img, 20, 1280 - 1100, (int)measured.X, (int)measured.Y, textColor) > 200, "Cyrillic text missing");
 
         // The white line across the top centre.
@@ -182,7 +186,10 @@ public sealed class WindowSmokeTests : IDisposable
             if (Time.frameCount == 7) RaylibHost.RequestFullScreenToggle();
             if (Time.frameCount == 10) { heightFull = Screen.height; full = Screen.fullScreen; }
             if (Time.frameCount == 11) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 14) captured = ScreenCapture.CaptureScreenshot(doublePath!, 2);
         }
+        public string? doublePath;
+        public bool captured;
         public int heightAfterResize, heightFull;
         public bool full;
     }
@@ -205,6 +212,7 @@ public sealed class WindowSmokeTests : IDisposable
             var quad = MakeMesh(PrimitiveMesh.Quad, new Vector3(0, 0, 0), 4f, grey);
             quad.sharedMaterial!.lit = false;
             resizer = new GameObject("resizer").AddComponent<Resizer>();
+            resizer.doublePath = Path.Combine(_dir, "double.png");
             UiRendering.Overlay += d =>
             {
                 d.DrawSprite(sprite, new Rect(100, 1000, 200, 100), Color.white);
@@ -222,6 +230,10 @@ public sealed class WindowSmokeTests : IDisposable
 
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1560), (img.Width, img.Height));
+        Assert.True(resizer.captured);
+        var big = PngImage.Load(resizer.doublePath!);
+        Assert.Equal((1440, 3120), (big.Width, big.Height));
+        Assert.Equal(img[360, 780], big[720, 1560]);
         int H = img.Height;
         // Unlit quad facing the camera: exactly its colour at the centre.
         var (qx, qy) = PixelOf(cam, Vector3.Zero, H);
