@@ -211,6 +211,9 @@ public sealed class WindowSmokeTests : IDisposable
             Lighting();
             var quad = MakeMesh(PrimitiveMesh.Quad, new Vector3(0, 0, 0), 4f, grey);
             quad.sharedMaterial!.lit = false;
+            // Half-transparent, unlit by its shader name, in front of the grey quad.
+            var glass = MakeMesh(PrimitiveMesh.Quad, new Vector3(1.5f, 0, -1), 1f, new Color(1, 0, 0, 0.5f));
+            glass.sharedMaterial!.shader = "Unlit/Color";
             resizer = new GameObject("resizer").AddComponent<Resizer>();
             resizer.doublePath = Path.Combine(_dir, "double.png");
             UiRendering.Overlay += d =>
@@ -238,6 +241,8 @@ public sealed class WindowSmokeTests : IDisposable
         // Unlit quad facing the camera: exactly its colour at the centre.
         var (qx, qy) = PixelOf(cam, Vector3.Zero, H);
         Assert.True(Near(img[qx, qy], grey, 2), $"quad {img[qx, qy]}");
+        var (gx, gy) = PixelOf(cam, new Vector3(1.5f, 0, -1), H);
+        Assert.True(Near(img[gx, gy], new Color(0.75f, 0.25f, 0.25f), 3), $"glass {img[gx, gy]}");
         // Sprite: orange on the left, cyan on the right, stretched over its rect.
         Assert.True(Near(img[130, H - 1050], new Color(1, 128 / 255f, 0), 8), $"sprite left {img[130, H - 1050]}");
         Assert.True(Near(img[270, H - 1050], new Color(0, 1, 1), 8), $"sprite right {img[270, H - 1050]}");

@@ -181,6 +181,7 @@ internal sealed unsafe class RaylibSceneRenderer
             if (m != null && m.color.a < 0.999f) _transparent.Add(mr);
             else DrawMesh(mr);
         }
+        SortFarToNear(_transparent, pos);
         for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i]);
 
         // Ribbons and particles blend over the meshes without hiding each other.
@@ -206,6 +207,19 @@ internal sealed unsafe class RaylibSceneRenderer
         RL.EndMode3D();
     }
 
+    // Blended surfaces draw farthest first so nearer ones blend over them; insertion sort, no allocation.
+    private static void SortFarToNear(List<MeshRenderer> list, Vector3 eye)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            float d = Vector3.DistanceSquared(item.transform.position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(list[j].transform.position, eye) < d) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
     private static bool Visible(Renderer r, int mask) => r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0;
 
     private void DrawMesh(MeshRenderer mr)
@@ -216,7 +230,8 @@ internal sealed unsafe class RaylibSceneRenderer
         var world = mr.transform.localToWorldMatrix;
         if (PrimitiveMeshes.HasOffset(mr.mesh, out var offset)) world = offset * world;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, m?.lit ?? true);
+        bool lit = m == null || (m.lit && !m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase));
+        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, lit);
         RL.DrawMesh(_meshes.Get(mr.mesh), _material, ToRlModel(world));
     }
 
