@@ -255,6 +255,37 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Near(img[700, H - 250], Sky), $"above band {img[700, H - 250]}");
     }
 
+    [Fact]
+    public void An_overlay_camera_keeps_the_colour_but_not_the_depth_of_the_cameras_before_it()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "overlay.png");
+        Camera world = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 5, Screenshot = shot }, () =>
+        {
+            world = MakeCamera();
+            world.cullingMask = 1 << 0;
+            var overlay = MakeCamera();
+            overlay.gameObject.tag = "Untagged";
+            overlay.depth = 1;
+            overlay.clearColor = false;
+            overlay.cullingMask = 1 << 12;
+            Lighting();
+            MakeMesh(PrimitiveMesh.Box, new Vector3(0, 0, 0), 6f, Color.red);
+            // Behind the box in depth, but drawn by the overlay camera only.
+            var marker = MakeMesh(PrimitiveMesh.Sphere, new Vector3(0, 0, 10), 2f, Color.green);
+            marker.gameObject.layer = 12;
+            marker.sharedMaterial!.lit = false;
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        var (cx, cy) = PixelOf(world, new Vector3(0, 0, 10), img.Height);
+        Assert.True(Near(img[cx, cy], Color.green, 2), $"marker {img[cx, cy]}");
+        var (bx, by) = PixelOf(world, new Vector3(2.5f, 2.5f, -3f), img.Height);
+        Assert.True(img[bx, by].r > 150 && img[bx, by].g < 30, $"box {img[bx, by]}");
+        Assert.True(Near(img[5, 5], Sky), "the overlay camera cleared the colour");
+    }
+
     private sealed class DepthMarkPass : IRenderPass
     {
         public int order => 0;

@@ -89,7 +89,7 @@ internal sealed unsafe class RaylibSceneRenderer
         {
             var cam = _cameras[ci];
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
-            DrawCamera(cam);
+            DrawCamera(cam, ci);
             if (cam.renderPostProcessing && RenderPipeline.passes.Count > 0)
             {
                 RL.EndTextureMode();
@@ -151,7 +151,7 @@ internal sealed unsafe class RaylibSceneRenderer
         _lit.SetLighting(ToRl(dir), col, sky, eq, ground);
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int ci)
     {
         var t = cam.transform;
         var pos = t.position;
@@ -168,6 +168,8 @@ internal sealed unsafe class RaylibSceneRenderer
             var bg = cam.backgroundColor;
             RL.ClearBackground(ToRl(new Rendering.Color(bg.r, bg.g, bg.b, 1f)));
         }
+        // Drawing over an earlier camera's picture: keep its colour, not its depth.
+        else if (ci > 0) GlDepthClear.Clear();
         Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         RL.BeginMode3D(rc);
         Rlgl.DisableBackfaceCulling();
