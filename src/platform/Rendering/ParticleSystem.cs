@@ -34,24 +34,31 @@ public sealed class ParticleSystem : Renderer
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
+    /// <summary>The emission switch: off, no new particles, while the system goes on playing out the live ones.</summary>
+    public bool emissionEnabled = true;
+
     private Particle[] _pool = Array.Empty<Particle>();
     private int _alive;
     private float _emitDebt, _cycleTime;
-    private bool _playing, _emitting;
+    private bool _playing, _stopping;
+    private ParticleEmission? _emission;
 
     public int particleCount => _alive;
+    /// <summary>True from Play until a stopped system's last particle has died.</summary>
     public bool isPlaying => _playing;
-    /// <summary>Emission on or off; switching on also starts playing.</summary>
+    public bool isEmitting => _playing && !_stopping && emissionEnabled;
+    /// <summary>Emission on or off; switching on a system that is not playing also starts it.</summary>
     public bool emitting
     {
-        get => _playing && _emitting;
+        get => isEmitting;
         set
         {
-            if (value && !_playing) Play();
-            else _emitting = value;
+            emissionEnabled = value;
+            if (value && (!_playing || _stopping)) Play();
         }
     }
-    public bool isEmitting => emitting;
+    /// <summary>A handle on the emission switch and rate (the same object every time).</summary>
+    public ParticleEmission emission => _emission ??= new ParticleEmission(this);
     /// <summary>The live particles, indices 0..particleCount-1.</summary>
     public ReadOnlySpan<Particle> particles => _pool.AsSpan(0, _alive);
 
@@ -74,15 +81,16 @@ public sealed class ParticleSystem : Renderer
     public void Play()
     {
         EnsurePool();
-        if (_playing && _emitting) return;
-        _playing = _emitting = true;
+        if (_playing && !_stopping) return;
+        _playing = true;
+        _stopping = false;
         _cycleTime = 0;
         _emitDebt = 0;
-        if (burstCount > 0) Emit(burstCount);
+        if (emissionEnabled && burstCount > 0) Emit(burstCount);
     }
 
-    /// <summary>Stops emitting; live particles finish their lives.</summary>
-    public void Stop() => _emitting = false;
+    /// <summary>Stops emitting; live particles finish their lives, then the system stops playing.</summary>
+    public void Stop() => _stopping = true;
 
     public void Clear() => _alive = 0;
 
@@ -148,11 +156,11 @@ public sealed class ParticleSystem : Renderer
             p.size = startSize * MathUtil.LerpUnclamped(1f, endSizeFactor, k);
             i++;
         }
-        if (!emitting) return;
+        if (!isEmitting) return;
         _cycleTime += dt;
         if (!looping && _cycleTime >= duration)
         {
-            _emitting = false;
+            _stopping = true;
             return;
         }
         _emitDebt += rateOverTime * dt;
@@ -163,6 +171,6 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void LateUpdate()
     {
-        if (_playing && !_emitting && _alive == 0) _playing = false;
+        if (_playing && _stopping && _alive == 0) _playing = false;
     }
 }

@@ -96,6 +96,31 @@ public sealed class ParticleAndTrailTests : EngineTest
     }
 
     [Fact]
+    public void The_emission_switch_pauses_new_particles_without_stopping_the_system()
+    {
+        var ps = Emitter(p => { p.rateOverTime = 60; p.startLifetime = 0.1f; });
+        var em = ps.emission;
+        Assert.Same(em, ps.emission);
+        em.enabled = false;
+        ps.Simulate(0.5f);
+        Assert.Equal(0, ps.particleCount);
+        Frames(1);
+        Assert.True(ps.isPlaying);            // switched off, not stopped
+        Assert.False(ps.isEmitting);
+
+        em.enabled = true;
+        ps.Simulate(0.1f);
+        Assert.Equal(6, ps.particleCount);
+
+        ps.Stop();
+        em.enabled = true;                    // the switch alone does not restart a stopped system
+        ps.Simulate(0.2f);
+        Frames(1);
+        Assert.False(ps.isPlaying);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
     public void A_trail_lays_points_by_distance_and_ages_them_out()
     {
         var trail = new GameObject("t").AddComponent<TrailRenderer>();
