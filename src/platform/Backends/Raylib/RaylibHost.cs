@@ -35,6 +35,8 @@ public static class RaylibHost
             Log.Error("No display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless");
             return 1;
         }
+        // Resolved now: a relative name means the folder the app was started from, whatever raylib does later.
+        string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(StartWidth, StartHeight, "Updraft");
@@ -87,7 +89,7 @@ public static class RaylibHost
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
             }
-            if (options.Screenshot != null && !Capture(options.Screenshot, 1)) rc = 1;
+            if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
         }
         finally
         {
