@@ -85,6 +85,11 @@ public sealed class WindowSmokeTests : IDisposable
         }
     }
 
+    private sealed class Slide : Component
+    {
+        protected override void Update() => transform.position += new Vector3(0.3f, 0, 0);
+    }
+
     [Fact]
     public void A_lit_scene_with_ui_renders_where_the_camera_projects_it()
     {
@@ -106,6 +111,13 @@ public sealed class WindowSmokeTests : IDisposable
             var fx = new GameObject("fx");
             fx.transform.position = new Vector3(0, -8, 0);
             fx.AddComponent<ParticleSystem>().startColor = Color.yellow;
+            var mover = new GameObject("trail");
+            mover.transform.position = new Vector3(-4, 6, 0);
+            mover.AddComponent<Slide>();
+            var trail = mover.AddComponent<TrailRenderer>();
+            trail.time = 10;
+            trail.startWidth = trail.endWidth = 0.5f;
+            trail.startColor = trail.endColor = new Color(1, 0, 1);
             var line = new GameObject("line").AddComponent<LineRenderer>();
             line.positions.AddRange([new Vector3(-2, 8, 0), new Vector3(2, 8, 0)]);
             UiRendering.Overlay += d =>
@@ -162,6 +174,12 @@ public sealed class WindowSmokeTests : IDisposable
         // The white line across the top centre.
         var (lx, ly) = PixelOf(cam, new Vector3(0, 8, 0), img.Height);
         Assert.True(Near(img[lx, ly], Color.white, 10), $"line {img[lx, ly]}");
+
+        // The trail left behind the object sliding along y = 6.
+        var (tx, ty) = PixelOf(cam, new Vector3(3, 6, 0), img.Height);
+        Assert.True(Near(img[tx, ty], new Color(1, 0, 1), 10), $"trail {img[tx, ty]}");
+        var (ax, ay) = PixelOf(cam, new Vector3(3, 7, 0), img.Height);
+        Assert.True(Near(img[ax, ay], Sky), $"above the trail {img[ax, ay]}");
 
         // Steady frames with meshes, a line, particles, text and a rect allocate nothing.
         Assert.True(probe.atStart > 0 && probe.atEnd > 0, "probe did not run");
