@@ -84,7 +84,7 @@ public sealed class TrailRenderer : Renderer
         _points = np; _times = nt; _head = 0;
     }
 
-    /// <summary>Width and colour at the stored point <paramref name="index"/> by its age (0 = start, 1 = end).</summary>
+    /// <summary>Width and colour for a point by its age as a fraction of <see cref="time"/> (0 = start, 1 = end).</summary>
     public float WidthAt(float ageFraction) => MathUtil.Lerp(startWidth, endWidth, ageFraction);
     public Color ColorAt(float ageFraction) => Color.Lerp(startColor, endColor, ageFraction);
 }
