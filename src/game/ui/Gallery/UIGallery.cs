@@ -39,7 +39,7 @@ public sealed class UIGallery : Component
             uiManager.ShowTips("UI_NeedDiamond");
             yield return new WaitForSecondsRealtime(0.1f);
             UIManager.Open("GalleryPanelB", false, "UI_Missions");
-            uiManager.ShowMissionTips("Tips_GoalAchieved", "Mission_TodayScore500");
+            uiManager.ShowMissionTips("Tips_GoalAchieved", "Mission_StartGame");
             yield return new WaitForSecondsRealtime(2.5f);
             UIManager.Close("GalleryPanelB");
             yield return new WaitForSecondsRealtime(0.5f);
