@@ -201,8 +201,12 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Bumped on every change of this transform or an ancestor; lets the physics layer skip unchanged ones.</summary>
+    internal int changeCount;
+
     private void MarkDirty()
     {
+        changeCount++;
         if (_dirty) { foreach (var c in children) c.MarkDirty(); return; }
         _dirty = true;
         foreach (var c in children) c.MarkDirty();
