@@ -2,10 +2,46 @@ using Updraft.Platform.Core;
 
 namespace Updraft.Game.Core;
 
-// Placeholder with the final signatures; the difficulty service replaces this file.
+/// <summary>Difficulty of the run: a designer curve over the game time since the run's first score.</summary>
 public sealed class CommonDataManager : Component
 {
-    /// <summary>Tests and tools may force a difficulty until the real service lands.</summary>
+    public AnimationCurve difficultyCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public float maxDifficultyTime = 180f;
+    public float startTime;
+    public bool timerIsStart;
+
+    /// <summary>Test seam: when set, <see cref="GetDifficulty"/> returns it instead of the curve.</summary>
     public static float? Override;
-    public static float GetDifficulty() => Override ?? 0f;
+
+    public bool TimerIsStart => timerIsStart;
+
+    public static float GetDifficulty()
+    {
+        if (Override.HasValue) return Override.Value;
+        var gm = GameManager.Inst;
+        if (!IsAlive(gm) || !IsAlive(gm!.commonDataManager)) return 0f;
+        return gm.commonDataManager!.GetCurrentDifficulty;
+    }
+
+    public float GetCurrentDifficulty
+    {
+        get
+        {
+            if (!timerIsStart) return 0f;
+            if (maxDifficultyTime <= 0f) return difficultyCurve.Evaluate(1f);
+            float t = Time.time - startTime;
+            if (t > maxDifficultyTime) t = maxDifficultyTime;
+            return difficultyCurve.Evaluate(t / maxDifficultyTime);
+        }
+    }
+
+    public void StartDifficultyTimer()
+    {
+        startTime = Time.time;
+        timerIsStart = true;
+    }
+
+    public void PauseDifficultyTimer() => timerIsStart = false;
+
+    static CommonDataManager() => Engine.Resetting += () => Override = null;
 }

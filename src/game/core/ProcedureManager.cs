@@ -2,9 +2,27 @@ using Updraft.Platform.Core;
 
 namespace Updraft.Game.Core;
 
-// Placeholder with the final signatures; the procedure flow replaces this file.
+/// <summary>Holds the one current procedure, switches procedures and updates the current one each frame.</summary>
 public sealed class ProcedureManager : Component
 {
     public static ProcedureManager? Inst;
     public IProcedure? CurrentProcedure;
+
+    public void Init() => Inst = this;
+
+    public void StartProcedure(IProcedure procedure)
+    {
+        if (CurrentProcedure != null && CurrentProcedure.GetType() == procedure.GetType())
+        {
+            Log.Error("Error：相同流程转跳--》" + procedure.GetType().Name);
+            return;
+        }
+        CurrentProcedure?.End();
+        CurrentProcedure = procedure;
+        procedure.Start();
+    }
+
+    protected override void Update() => CurrentProcedure?.Update();
+
+    static ProcedureManager() => Engine.Resetting += () => Inst = null;
 }

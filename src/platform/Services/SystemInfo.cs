@@ -25,10 +25,16 @@ public static class SystemInfo
         {
             // The invariant culture: fall back to LANG/LC_ALL as a desktop shell sets them.
             var env = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG");
-            if (!string.IsNullOrEmpty(env) && env != "C" && env != "POSIX")
+            // "C.UTF-8" names no language either; and a code that resolves to the invariant culture again must not recurse.
+            var code = string.IsNullOrEmpty(env) ? "" : env.Split('.', '@')[0].Replace('_', '-');
+            if (code.Length > 0 && code != "C" && code != "POSIX")
             {
-                var code = env.Split('.', '@')[0].Replace('_', '-');
-                try { return FromCulture(CultureInfo.GetCultureInfo(code)); } catch (CultureNotFoundException) { }
+                try
+                {
+                    var resolved = CultureInfo.GetCultureInfo(code);
+                    if (!string.IsNullOrEmpty(resolved.Name) && resolved.TwoLetterISOLanguageName != "iv") return FromCulture(resolved);
+                }
+                catch (CultureNotFoundException) { }
             }
             return SystemLanguage.English;
         }

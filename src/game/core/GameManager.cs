@@ -1,0 +1,100 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Data;
+using Updraft.Game.UI;
+using Updraft.Platform.Core;
+using Updraft.Platform.Services;
+
+namespace Updraft.Game.Core;
+
+/// <summary>The root component: starts every service in a fixed order, hands control to the procedures and
+/// shows the goal-achieved tips once per second of real time.</summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? Inst;
+
+    public bool newArchive;
+    public bool _test;
+    public int TestAdNumber;
+    public UIManager? uiManager;
+    public ProcedureManager? procedureManager;
+    public CommonDataManager? commonDataManager;
+
+    [NonSerialized] public float timer;
+
+    protected override void Awake() => Init();
+
+    public void Init()
+    {
+        if (IsAlive(Inst))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Inst = this;
+        Application.targetFrameRate = 60;
+        SetResolutionFromLevel(3);
+        DontDestroyOnLoad(gameObject);
+        ResourcesManager.EditorMode = false;
+
+        InputManager.Inst.Init();
+        ResourcesManager.Init();
+        EventManager.Init();
+        TableDataManager.Inst.Init();
+        LocalizationManger.Inst.Init();
+        if (IsAlive(uiManager)) uiManager!.Init();
+        if (IsAlive(procedureManager)) procedureManager!.Init();
+        ArchiveManager.Inst.Init();
+
+        if (newArchive) ArchiveManager.Inst.NewArchive();
+        TestNet();
+
+        IProcedure first = _test ? new BattleProcedure() : new LauncherProcedure();
+        if (ProcedureManager.Inst != null) ProcedureManager.Inst.StartProcedure(first);
+        else Log.Error("GameManager: no ProcedureManager beside the root component");
+    }
+
+    public void SetResolutionFromLevel(int level)
+    {
+        int width = level switch { 3 => 720, 2 => 540, _ => 360 };
+        int displayWidth = Screen.displayWidth > 0 ? Screen.displayWidth : width;
+        int height = Screen.displayHeight * width / displayWidth;
+        // The desktop keeps the player's window mode; the rendering size is what matters here.
+        Screen.SetResolution(width, height, Screen.fullScreen);
+    }
+
+    private static void TestNet()
+    {
+        switch (Network.internetReachability)
+        {
+            case NetworkReachability.NotReachable: Log.Info("网络不可用"); break;
+            case NetworkReachability.ReachableViaLocalAreaNetwork: Log.Info("连接无线网络"); break;
+            case NetworkReachability.ReachableViaCarrierDataNetwork: Log.Info("连接移动网络"); break;
+        }
+    }
+
+    protected override void Update()
+    {
+        timer += Time.unscaledDeltaTime;
+        if (timer >= 1f)
+        {
+            timer = 0f;
+            UpdateMissionTips();
+        }
+        Cursor.visible = Time.timeScale == 0f;
+    }
+
+    public void UpdateMissionTips()
+    {
+        var missions = ArchiveManager.Inst.ArchiveData?.MissionData;
+        if (missions == null) return;
+        foreach (var mission in missions.MissionDatas)
+        {
+            if (missions.CompleteTipsMissions.Contains(mission.Id)) continue;
+            if (!ArchiveManager.Inst.CheckMissionIsComplete(mission.Id)) continue;
+            missions.CompleteTipsMissions.Add(mission.Id);
+            UIManager.Inst?.ShowMissionTips("Tips_GoalAchieved", mission.Name);
+        }
+    }
+
+    static GameManager() => Engine.Resetting += () => Inst = null;
+}

@@ -1,0 +1,6 @@
+namespace Updraft.Game.Data;
+
+public enum MissionRewardType
+{
+    Diamond = 0,
+}

@@ -1,0 +1,7 @@
+namespace Updraft.Game.Data;
+
+public enum SkinType
+{
+    Scene = 1,
+    Role = 2,
+}
