@@ -34,6 +34,9 @@ public sealed class HookController : Component
     {
         hookTargetLayer = LayerMask.NameToLayer("HookTarget");
         if (IsAlive(hook)) _headLocalScale = hook!.localScale;
+        // Targets hold the rope only; a solid target would stop the character it pulls just below itself.
+        int characterLayer = IsAlive(characterController) ? characterController!.gameObject.layer : transform.root.gameObject.layer;
+        if (hookTargetLayer >= 0) Physics2D.IgnoreLayerCollision(characterLayer, hookTargetLayer);
     }
 
     protected override void OnDestroy()
