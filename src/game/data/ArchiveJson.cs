@@ -61,9 +61,11 @@ internal static class ArchiveJson
         public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             var s = reader.GetString() ?? throw new JsonException("a date-time cannot be null");
-            if (!DateTimeOffset.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var dto))
+            // Parsed as a local time rather than through an offset value, so that the earliest dates written
+            // in a zone east of UTC (a default date, for one) still read back.
+            if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
                 throw new JsonException($"\"{s}\" is not a date-time");
-            return dto.LocalDateTime;
+            return ArchiveManager.ToLocal(t);
         }
 
         public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)

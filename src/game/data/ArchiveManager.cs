@@ -34,13 +34,12 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
     public void Init()
     {
         var data = TryLoad(ArchiveFile);
+        bool fromBackup = false;
         if (data != null) Log.Info($"Archive loaded from {ArchiveFile}");
         else if ((data = TryLoad(BackupFile)) != null)
         {
             Log.Info($"Archive restored from backup {BackupFile}");
-            _archiveData = data;
-            Repair(data);
-            SaveArchive();
+            fromBackup = true;
         }
 
         if (data == null) NewArchive();
@@ -48,6 +47,8 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         {
             _archiveData = data;
             Repair(data);
+            // Put the archive back in place; the backup stays as it is, since there is no file to keep.
+            if (fromBackup) SaveArchive();
         }
 
         var missions = _archiveData!.MissionData!;

@@ -16,6 +16,8 @@ internal static class CsvTable
             Mode = CsvMode.Rfc4180,
             SkipEmptyLines = true,
             FieldCountMismatch = CsvFieldCountHandling.Allow,
+            // Bad quoting is recovered as well as it can be, and said in the log.
+            OnMalformedRecord = r => Log.Error($"{source} line {r.LineNumber}: malformed CSV ({r.Reason}): {r.RawRecord}"),
         };
         using var reader = CsvReader.FromText(text, options);
         while (reader.Read())

@@ -18,6 +18,9 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
     private int currentLanguageType;
     private bool isInit;
 
+    /// <summary>Table text used instead of the asset (tests).</summary>
+    internal string? TableTextOverride;
+
     public SystemLanguage CurrentLanguageType => (SystemLanguage)currentLanguageType;
     public bool IsInit => isInit;
 
@@ -45,13 +48,13 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
 
         Language.Clear();
         isInit = false;
-        var asset = ResourcesManager.GetAsset<TextAsset>(LanguageCSVPath);
-        if (asset == null)
+        var text = TableTextOverride ?? ResourcesManager.GetAsset<TextAsset>(LanguageCSVPath)?.text;
+        if (text == null)
         {
             Log.Error($"Language table {LanguageCSVPath} not found");
             return;
         }
-        var rows = CsvTable.Parse(asset.text, LanguageCSVPath);
+        var rows = CsvTable.Parse(text, LanguageCSVPath);
         for (int i = 1; i < rows.Count; i++)
         {
             var cells = rows[i];

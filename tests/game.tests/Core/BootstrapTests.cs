@@ -1,0 +1,134 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Data;
+using Updraft.Platform.Assets;
+using Updraft.Platform.Core;
+using Updraft.Platform.Services;
+
+namespace Updraft.Game.Tests.Core;
+
+public class BootstrapTests : CoreTest
+{
+    private const string ScenePath = "Assets/BundleAssets/Scenes/{0}.scene";
+
+    public BootstrapTests()
+    {
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    private static IProcedure? Current => ProcedureManager.Inst?.CurrentProcedure;
+
+    private static void LoadBootstrap(bool test = false)
+    {
+        if (!test)
+        {
+            SceneManager.LoadSceneImmediate("Bootstrap");
+            return;
+        }
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(ScenePath, "Bootstrap"));
+        var json = File.ReadAllText(file).Replace("\"_test\": false", "\"_test\": true");
+        Assert.Contains("\"_test\": true", json);
+        SceneManager.Register("BootstrapTest", TemplateReader.ReadScene(file, json, ResourcesManager.Source));
+        SceneManager.LoadSceneImmediate("BootstrapTest");
+    }
+
+    [Fact]
+    public void NormalStartRunsLauncherThenMenuThenBattleAndLoadsMainScene()
+    {
+        using var log = new LogCapture();
+        LoadBootstrap();
+
+        Assert.IsType<LauncherProcedure>(Current);
+        Assert.Contains("NewArchive", log.Errors);
+        Assert.Contains("连接无线网络", log.Infos);
+        Assert.True(File.Exists(ArchiveFile));
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.Equal(720, Screen.width);
+
+        Frames(1);
+        Assert.IsType<MainProcedure>(Current);
+        Frames(1);
+        Assert.IsType<BattleProcedure>(Current);
+
+        Frames(2);
+        Assert.Equal("MainScene", SceneManager.ActiveScene.name);
+        // The root survives the scene load.
+        Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));
+        Assert.IsType<BattleProcedure>(Current);
+        Assert.DoesNotContain(log.Errors, e => e.StartsWith("Error：相同流程转跳", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TestSwitchStartsWithTheBattleAndNeverLoadsMainScene()
+    {
+        LoadBootstrap(test: true);
+        Assert.IsType<BattleProcedure>(Current);
+        Frames(5);
+        Assert.IsType<BattleProcedure>(Current);
+        Assert.NotEqual("MainScene", SceneManager.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, "网络不可用")]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "连接移动网络")]
+    public void NetworkStateIsLogged(NetworkReachability reach, string line)
+    {
+        Network.Override = reach;
+        using var log = new LogCapture();
+        LoadBootstrap();
+        Assert.Contains(line, log.Infos);
+    }
+
+    [Fact]
+    public void ASecondRootComponentRemovesItself()
+    {
+        LoadBootstrap();
+        var first = GameManager.Inst;
+        var other = new GameObject("Root2");
+        other.AddComponent<GameManager>();
+        Frames(1);
+        Assert.Same(first, GameManager.Inst);
+        Assert.False(Platform.Core.Object.IsAlive(other));
+    }
+
+    [Fact]
+    public void GoalTipIsShownOncePerMissionForTheLifeOfTheArchive()
+    {
+        LoadBootstrap();
+        var missions = ArchiveManager.Inst.ArchiveData!.MissionData!;
+        var appStart = MissionOf(MissionType.AppStartTimes, 1);
+        TimeManager.Inst.Pause();
+
+        // The check runs on real time, also while paused: nothing before a full second.
+        Frames(3, 0.3f);
+        Assert.Empty(missions.CompleteTipsMissions);
+        Assert.True(Cursor.visible);
+        Frames(1, 0.3f);
+        Assert.Equal(new[] { appStart.Id }, missions.CompleteTipsMissions);
+
+        // A run that reaches two goals at once: both tips in list order in the same pass.
+        var score = MissionOf(MissionType.TodayMaxScore, int.MaxValue);
+        var height = MissionOf(MissionType.TodayMaxHeight, int.MaxValue);
+        ArchiveManager.Inst.ArchiveData.StatisticsData!.GameOverDatas.Add(
+            new GameOverData { Score = score.Value1, Height = height.Value1, Time = Now });
+        Frames(4, 0.3f);
+        var expected = missions.MissionDatas.Where(m => m.Id == appStart.Id || m.Id == score.Id || m.Id == height.Id
+                || (m.MissionType == MissionType.TodayMaxScore && m.Value1 <= score.Value1)
+                || (m.MissionType == MissionType.TodayMaxHeight && m.Value1 <= height.Value1))
+            .Select(m => m.Id).ToList();
+        Assert.Equal(expected, missions.CompleteTipsMissions);
+
+        // A new day rebuilds the list but keeps the tips shown.
+        Now = Now.AddDays(1);
+        ArchiveManager.Inst.ArchiveData.StatisticsData.GameOverDatas.Add(
+            new GameOverData { Score = score.Value1, Height = height.Value1, Time = Now });
+        missions.RandomMission();
+        Frames(8, 0.3f);
+        Assert.Equal(expected, missions.CompleteTipsMissions);
+    }
+
+    /// <summary>The first mission of the real table with this type, preferring the lowest goal up to <paramref name="max"/>.</summary>
+    private static MissionData MissionOf(MissionType type, int max)
+        => TableDataManager.Inst.MissionDatas.Values.Where(m => m.MissionType == type && m.Value1 <= max).OrderBy(m => m.Value1).First();
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Tests.Core;
+
+public class EventManagerTests : CoreTest
+{
+    private readonly List<string> _calls = new();
+
+    private sealed class Owner(List<string> calls, string tag)
+    {
+        public void OnPing() => calls.Add(tag);
+        public void OnScore(Vector3 pos) => calls.Add($"{tag}:{pos.X}");
+    }
+
+    [Fact]
+    public void SubscribersRunInOrderAndTwiceWhenSubscribedTwice()
+    {
+        var a = new Owner(_calls, "a");
+        var b = new Owner(_calls, "b");
+        EventManager.AddEvent("Ping", a.OnPing);
+        EventManager.AddEvent("Ping", b.OnPing);
+        EventManager.AddEvent("Ping", a.OnPing);
+
+        using var log = new LogCapture();
+        EventManager.CallEvent("Ping");
+        EventManager.CallEvent("Nobody");
+
+        Assert.Equal(new[] { "a", "b", "a" }, _calls);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void RaiseWorksOnACopyOfTheList()
+    {
+        EventData? second = null;
+        var late = new Owner(_calls, "late");
+        EventManager.AddEvent("E", () =>
+        {
+            _calls.Add("first");
+            EventManager.AddEvent("E", late.OnPing);
+            EventManager.RemoveEvent(second!);
+        });
+        second = EventManager.AddEvent("E", () => _calls.Add("second"));
+
+        EventManager.CallEvent("E");
+        // Removed during the raise but not yet reached: still called; added during it: not called.
+        Assert.Equal(new[] { "first", "second" }, _calls);
+
+        _calls.Clear();
+        EventManager.CallEvent("E");
+        Assert.Equal(new[] { "first", "late" }, _calls);
+    }
+
+    [Fact]
+    public void FailingCallbackIsLoggedOnceAndTheRestStillRun()
+    {
+        EventManager.AddEvent("Boom", () => throw new InvalidOperationException("kaput"));
+        EventManager.AddEvent("Boom", () => _calls.Add("after"));
+
+        using var log = new LogCapture();
+        EventManager.CallEvent("Boom");
+
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("Event<Boom> Error!, ", error);
+        Assert.Contains("kaput", error);
+        Assert.Equal(new[] { "after" }, _calls);
+    }
+
+    public static TheoryData<object[], bool> ScoreArgs => new()
+    {
+        { new object[] { new Vector3(3, 0, 0) }, true },
+        { new object[] { 3 }, false },                          // an int where a vector is expected
+        { Array.Empty<object>(), false },                       // too few
+        { new object[] { new Vector3(3, 0, 0), 1 }, false },    // too many
+    };
+
+    [Theory]
+    [MemberData(nameof(ScoreArgs))]
+    public void ArgumentsAreCheckedAtRaiseTime(object[] args, bool matches)
+    {
+        var owner = new Owner(_calls, "s");
+        EventManager.AddEvent<Vector3>(GamePlayEventName.AddScore, owner.OnScore, -1);
+
+        using var log = new LogCapture();
+        EventManager.CallEvent(GamePlayEventName.AddScore, args);
+
+        if (matches)
+        {
+            Assert.Equal(new[] { "s:3" }, _calls);
+            Assert.Empty(log.Errors);
+        }
+        else
+        {
+            Assert.Empty(_calls);
+            Assert.StartsWith("Event<AddScore> Error!, ", Assert.Single(log.Errors));
+        }
+    }
+
+    [Fact]
+    public void SixParameterFormReceivesEveryValue()
+    {
+        string? got = null;
+        EventManager.AddEvent<int, float, bool, string, Vector3, int>("Six",
+            (a, b, c, d, e, f) => got = $"{a}|{b}|{c}|{d}|{e.Z}|{f}");
+        EventManager.CallEvent("Six", 1, 2.5f, true, "x", new Vector3(0, 0, 7), 9);
+        Assert.Equal("1|2.5|True|x|7|9", got);
+    }
+
+    [Fact]
+    public void RemovingTheLastSubscriptionDropsTheNameAndItCanBeAddedAgain()
+    {
+        var sub = EventManager.AddEvent("N", () => _calls.Add("1"));
+        EventManager.RemoveEvent(sub);
+        Assert.False(EventManager.HasEvent("N"));
+
+        EventManager.AddEvent("N", () => _calls.Add("2"));
+        EventManager.CallEvent("N");
+        Assert.Equal(new[] { "2" }, _calls);
+    }
+
+    [Fact]
+    public void RemoveByOwnerTakesEveryNameAndLeavesOtherOwners()
+    {
+        var a = new Owner(_calls, "a");
+        var b = new Owner(_calls, "b");
+        EventManager.AddEvent("X", a.OnPing);
+        EventManager.AddEvent("Y", a.OnPing);
+        EventManager.AddEvent("X", b.OnPing);
+        EventManager.AddEvent<int>("Z", _ => _calls.Add("static"), 1);
+
+        EventManager.RemoveEvent((object)a);
+        EventManager.CallEvent("X");
+        EventManager.CallEvent("Y");
+        EventManager.CallEvent("Z", 1);
+        EventManager.CallEvent("Z", 2);
+
+        // b keeps the same method under "X"; the invokeMaxCount of 1 does not expire the subscription.
+        Assert.Equal(new[] { "b", "static", "static" }, _calls);
+        Assert.False(EventManager.HasEvent("Y"));
+    }
+
+    [Fact]
+    public void InitRaisesTheStartEvent()
+    {
+        EventManager.AddEvent(EventName.OnEventManagerInit, () => _calls.Add("init"));
+        EventManager.Init();
+        Assert.Equal(new[] { "init" }, _calls);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Updraft.Game.Data;
+using Updraft.Game.Tests.Core;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Tests.Data;
+
+/// <summary>A child process saves archives in a loop and is killed at random moments; whatever it leaves on
+/// disk must load and be one of the archives it saved.</summary>
+public class ArchiveCrashTests : CoreTest
+{
+    private const int Kills = 300;
+    private const int Workers = 4;
+
+    /// <summary>Archive number i as tests/archive.crash builds it.</summary>
+    private static ArchiveData Make(int i)
+    {
+        var data = new ArchiveData
+        {
+            AppVersion = "0.1",
+            SettingData = new SettingData { BgmVolume = 0.5f, SfxVolume = 1f, Vibration = i % 2 == 0, Sensitivity = 1.4f },
+            GlobaData = new GlobaData { Diamond = i, LastSelectSceneSkin = 0, LastSelectRoleSkin = 1 },
+            StatisticsData = new StatisticsData { AppStartTimes = 1, AdTimes = i % 7 },
+            MissionData = new MissionArchiveData { DateTime = new DateTime(2021, 6, 3, 20, 15, 7, DateTimeKind.Local) },
+        };
+        data.GlobaData.UnlockSkinIds.AddRange(new[] { 0, 1 });
+        for (int r = 0; r < i % 40; r++)
+            data.StatisticsData.GameOverDatas.Add(new GameOverData { Score = r * 10 + i, Height = r + 0.5f, Time = data.MissionData.DateTime.AddMinutes(r) });
+        return data;
+    }
+
+    private static string HelperDll()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory);          // tests/game.tests/bin/<Config>/net10.0/
+        var framework = bin.Name;
+        var config = bin.Parent!.Name;
+        var root = bin;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
+        Assert.True(root != null, "repository root not found");
+        var dll = Path.Combine(root!.FullName, "tests", "archive.crash", "bin", config, framework, "Updraft.ArchiveCrash.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first");
+        return dll;
+    }
+
+    /// <summary>Loads a file and returns its number, failing unless it is byte for byte the saved archive of that number.</summary>
+    private static int CheckSaved(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var data = ArchiveSaveKit<ArchiveData>.BytesToObject(bytes);
+        Assert.NotNull(data);
+        int i = data!.GlobaData!.Diamond;
+        Assert.Equal(ArchiveSaveKit<ArchiveData>.ObjectToBytes(Make(i)), bytes);
+        return i;
+    }
+
+    [Fact]
+    public void ArchiveOnDiskSurvivesKillsAtRandomMoments()
+    {
+        var dll = HelperDll();
+        int killed = 0, next = 1;
+        var lockObj = new object();
+        var dirs = Enumerable.Range(0, Workers).Select(w => Path.Combine(DataDir, "w" + w)).ToArray();
+
+        Parallel.For(0, Workers, w =>
+        {
+            var rng = new Random(1000 + w);
+            var dir = dirs[w];
+            Directory.CreateDirectory(dir);
+            var archive = Path.Combine(dir, "Archive");
+            for (int round = 0; round < Kills / Workers; round++)
+            {
+                int first;
+                lock (lockObj) { first = next; next += 100_000; }
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                psi.ArgumentList.Add(dll);
+                psi.ArgumentList.Add(dir);
+                psi.ArgumentList.Add(first.ToString());
+                using var p = Process.Start(psi)!;
+                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                Thread.Sleep(rng.Next(0, 25));
+                p.Kill();
+                p.WaitForExit();
+                lock (lockObj) killed++;
+
+                int i = CheckSaved(archive);
+                Assert.InRange(i, first, first + 99_999);
+                var backup = archive + ArchiveSaveKit<ArchiveData>.BackupSuffix;
+                if (File.Exists(backup)) Assert.True(CheckSaved(backup) <= i);
+            }
+        });
+
+        Assert.Equal(Kills, killed);
+
+        // The game itself starts from what the last kill left.
+        Platform.Services.Application.SetPersistentDataPath(dirs[0]);
+        using var log = new LogCapture();
+        ArchiveManager.Inst.Init();
+        Assert.DoesNotContain("NewArchive", log.Errors);
+        Assert.Contains(log.Infos, l => l.StartsWith("Archive loaded from", StringComparison.Ordinal));
+    }
+}
