@@ -23,21 +23,22 @@ public class BattleCameraTests : PlayerTestBase
     public void The_camera_follows_upward_only_and_publishes_what_it_sees()
     {
         var (cam, target) = Setup(10f);
-        Assert.Equal(new Vector3(0f, 18f, -43f), cam.transform.position);
+        Assert.Equal(new Vector3(0f, 14f, -43f), cam.transform.position);
         var view = BattleCamera.CameraViewSpace;
         // The course (x = -10..10) fills the width; the character sits low in the view.
         Assert.InRange(view.X, -10.2f, -9.8f);
         Assert.InRange(view.Z, 9.8f, 10.2f);
-        Assert.InRange(view.Y, 0f, 10f);
-        Assert.InRange(view.W, 18f, 40f);
+        // The target (y = 10) sits in the lower half, with room below for a fall of one bounce.
+        Assert.InRange(10f, view.Y + 8.5f, (view.Y + view.W) / 2f);
+        Assert.InRange(view.W - view.Y, 34f, 37f);
 
         target.position = new Vector3(-4f, 2f, 0f);
         Engine.Frame(0.016f);
-        Assert.Equal(new Vector3(0f, 18f, -43f), cam.transform.position);
+        Assert.Equal(new Vector3(0f, 14f, -43f), cam.transform.position);
 
         target.position = new Vector3(-4f, 15f, 0f);
         Engine.Frame(0.016f);
-        Assert.Equal(new Vector3(0f, 23f, -43f), cam.transform.position);
+        Assert.Equal(new Vector3(0f, 19f, -43f), cam.transform.position);
         Assert.Equal(view.Y + 5f, BattleCamera.CameraViewSpace.Y, 3);
     }
 
@@ -49,11 +50,11 @@ public class BattleCameraTests : PlayerTestBase
         cam.IsUpdatePosition = false;
         target.position = new Vector3(0f, 40f, 0f);
         Engine.Frame(0.016f);
-        Assert.Equal(18f, cam.transform.position.Y);
+        Assert.Equal(14f, cam.transform.position.Y);
         Assert.Equal(view, BattleCamera.CameraViewSpace);
         cam.IsUpdatePosition = true;
         Engine.Frame(0.016f);
-        Assert.Equal(48f, cam.transform.position.Y);
+        Assert.Equal(44f, cam.transform.position.Y);
     }
 
     [Fact]
@@ -63,9 +64,9 @@ public class BattleCameraTests : PlayerTestBase
         float width = BattleCamera.CameraViewSpace.Z - BattleCamera.CameraViewSpace.X;
         target.position = new Vector3(0f, -20f, 0f);
         cam.SetTarget(target);
-        Assert.Equal(-12f, cam.transform.position.Y);
+        Assert.Equal(-16f, cam.transform.position.Y);
 
-        cam.transform.position = new Vector3(0f, -12f, -60f);
+        cam.transform.position = new Vector3(0f, -16f, -60f);
         var wide = cam.GetCorners();
         Assert.True(wide.Z - wide.X > width * 1.3f);
         Assert.Equal(-wide.X, wide.Z, 3);

@@ -19,7 +19,7 @@ public class CharacterMovementTests : PlayerTestBase
         var probe = Probe(c);
         float takeOff = float.NaN, takeOffY = 0f, apex = float.MinValue;
         int apexSteps = 0;
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < 1000; i++)
         {
             float before = rb.velocity.Y, yBefore = c.transform.position.Y;
             Steps(1);
@@ -49,10 +49,10 @@ public class CharacterMovementTests : PlayerTestBase
         Assert.Equal(13f, easy.takeOffSpeed, 3);
         Assert.Equal(23f, hard.takeOffSpeed, 3);
         Assert.Equal(5.29f / 1.69f, hard.gravityScale / easy.gravityScale, 3);
-        // v²/2g = 100 / (2 x 9.81 x 2) = 2.55 for both; each fixed step loses about half a step's rise,
+        // v²/2g = 100 / (2 x 9.81 x 0.6) = 8.49 for both; each fixed step loses about half a step's rise,
         // which is a little more at the higher speed.
-        Assert.InRange(easy.apex, 2.3f, 2.6f);
-        Assert.InRange(hard.apex, 2.2f, 2.6f);
+        Assert.InRange(easy.apex, 8.1f, 8.5f);
+        Assert.InRange(hard.apex, 8.0f, 8.5f);
         Assert.InRange(MathF.Abs(easy.apex - hard.apex), 0f, 0.15f);
         Assert.True(hard.stepsToApex < easy.stepsToApex);
     }
