@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Level;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Player;
@@ -8,19 +9,14 @@ public sealed class FollowCenterPosition : Component
 {
     public float depth;
 
-    /// <summary>The level generator's middle-centre transform, or null when there is none. The level
-    /// generator sets this once; until then the object stays at the origin.</summary>
-    public static Func<Transform?>? centerSource;
-
-    static FollowCenterPosition() => Engine.Resetting += () => centerSource = null;
-
     protected override void Awake() => Follow();
 
     protected override void LateUpdate() => Follow();
 
     private void Follow()
     {
-        var center = centerSource?.Invoke();
+        var generator = LevelGenerator.instance;
+        var center = IsAlive(generator) ? generator!.middleCenterTransform : null;
         var p = IsAlive(center) ? center!.position : Vector3.Zero;
         transform.position = new Vector3(p.X, p.Y, depth);
     }

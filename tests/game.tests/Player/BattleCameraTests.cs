@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Data;
+using Updraft.Game.Level;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Object = Updraft.Platform.Core.Object;
@@ -81,9 +82,16 @@ public class BattleCameraTests : PlayerTestBase
         Engine.Frame(0.016f);
         Assert.Equal(new Vector3(0f, 0f, 30f), go.transform.position);
 
+        // A generator without its centre point counts as none.
+        var gen = new GameObject("Generator").AddComponent<LevelGenerator>();
+        gen.enabled = false; // its own update would move the centre point
+        LevelGenerator.instance = gen;
+        Engine.Frame(0.016f);
+        Assert.Equal(new Vector3(0f, 0f, 30f), go.transform.position);
+
         var center = new GameObject("Center").transform;
         center.position = new Vector3(1f, 50f, -5f);
-        FollowCenterPosition.centerSource = () => center;
+        gen.middleCenterTransform = center;
         Engine.Frame(0.016f);
         Assert.Equal(new Vector3(1f, 50f, 30f), go.transform.position);
     }
