@@ -62,6 +62,7 @@ public static class Physics2D
         _events.Clear();
         _pairs.Clear();
         _stepping = false;
+        _syncedChangeCount = int.MinValue;
         gravity = new Vector2(0f, -9.81f);
         queriesHitTriggers = false;
         queriesStartInColliders = true;
@@ -366,11 +367,21 @@ public static class Physics2D
 
     // ---- synchronisation ----
 
+    private static int _syncedChangeCount = int.MinValue;
+
+    // Queries between steps re-sync only when some transform moved since the last sync; collider fields
+    // changed by code (size, trigger flag, layer) are picked up at the latest by the next step.
+    private static void SyncForQuery()
+    {
+        if (Transform.anyChangeCount != _syncedChangeCount) SyncTransforms();
+    }
+
     /// <summary>Brings every body and fixture up to date with the transforms and component fields.
     /// Runs before each solver step and before each query.</summary>
     public static void SyncTransforms()
     {
         if (_world == null) return;
+        _syncedChangeCount = Transform.anyChangeCount;
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
     }
@@ -694,7 +705,7 @@ public static class Physics2D
         if (world == null) return 0;
         float len = direction.Length();
         if (len < 1e-12f || float.IsNaN(len) || float.IsNaN(distance)) return 0;
-        SyncTransforms();
+        SyncForQuery();
         var dir = direction / len;
         if (distance > MaxCastDistance) distance = MaxCastDistance;
         if (distance < 0) distance = 0;
@@ -743,7 +754,7 @@ public static class Physics2D
         if (world == null || radius <= 0) return default;
         float len = direction.Length();
         if (len < 1e-12f || float.IsNaN(len) || float.IsNaN(distance)) return default;
-        SyncTransforms();
+        SyncForQuery();
         var dir = direction / len;
         if (distance > MaxCastDistance) distance = MaxCastDistance;
         if (distance < 0) distance = 0;
@@ -810,7 +821,7 @@ public static class Physics2D
     {
         var world = _world;
         if (world == null) return null;
-        SyncTransforms();
+        SyncForQuery();
         _qMask = layerMask;
         _candidates.Clear();
         var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
@@ -828,7 +839,7 @@ public static class Physics2D
 
     internal static bool ColliderContains(Collider2D c, Vector2 point)
     {
-        SyncTransforms();
+        SyncForQuery();
         var rec = c.record;
         if (!IsLive(rec)) return false;
         var p = ToA(point);
