@@ -113,6 +113,10 @@ public static class Physics2D
     internal static void RegisterBody(Rigidbody2D rb)
     {
         if (IsLive(rb.record)) return;
+        rb.record = null;
+        // Read while the body is not in the world yet: the values set on the component so far.
+        var v = rb.velocity;
+        float av = rb.angularVelocity;
         var world = GetWorld();
         var host = rb.transform;
         var pos = Pos2(host);
@@ -129,9 +133,8 @@ public static class Physics2D
         body.Tag = rec;
         rb.record = rec;
         _bodies.Add(rec);
-        var v = rb.velocity;
         body.LinearVelocity = ToA(v);
-        body.AngularVelocity = rb.angularVelocity * MathUtil.Deg2Rad;
+        body.AngularVelocity = av * MathUtil.Deg2Rad;
         ApplyMass(rec);
         // Colliders that joined before this body (as lone static ones, or on a body further up) move onto it.
         foreach (var c in rb.GetComponentsInChildren<Collider2D>())

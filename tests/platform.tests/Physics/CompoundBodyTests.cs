@@ -47,6 +47,25 @@ public class CompoundBodyTests : EngineTest
         Assert.Same(box, Physics2D.Raycast(new Vector2(2f, 5f), -Vector2.UnitY, 10f).collider);
     }
 
+    [Fact]
+    public void Velocity_set_before_the_body_joins_the_world_is_kept_and_survives_a_disable()
+    {
+        var go = new GameObject("Crate");
+        go.SetActive(false);
+        go.AddComponent<BoxCollider2D>();
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        rb.velocity = new Vector2(3f, 0f);
+        go.SetActive(true);
+        Engine.Frame(0.02f);
+        Assert.Equal(0.06f, go.transform.position.X, 4);
+        rb.enabled = false;
+        Assert.Equal(3f, rb.velocity.X, 4);
+        rb.enabled = true;
+        Engine.Frame(0.02f);
+        Assert.Equal(0.12f, go.transform.position.X, 4);
+    }
+
     [Theory]
     [InlineData(0f, 1.5f)]
     [InlineData(0.4f, 1.3f)]
