@@ -7,6 +7,8 @@ internal enum ShapeKind { Box, Circle, Capsule }
 /// <summary>A collider's shape placed in some frame (world, or a body's local frame).</summary>
 internal struct ColliderGeometry
 {
+    public const float MinExtent = 0.001f;
+
     public ShapeKind kind;
     public Vector2 center;
     /// <summary>Radians, counter-clockwise.</summary>
@@ -51,6 +53,8 @@ internal struct ColliderGeometry
                 g.radius = 0.5f;
                 break;
         }
+        // The physics library rejects empty shapes; a collapsed collider keeps a speck of size.
+        if (g.radius < MinExtent && g.kind != ShapeKind.Box) g.radius = MinExtent;
         return g;
     }
 

@@ -66,6 +66,23 @@ public class CompoundBodyTests : EngineTest
         Assert.Equal(0.12f, go.transform.position.X, 4);
     }
 
+    [Fact]
+    public void Colliders_scaled_to_nothing_stay_in_the_world_without_failing()
+    {
+        var go = new GameObject("Speck");
+        go.transform.localScale = Vector3.Zero;
+        var circle = go.AddComponent<CircleCollider2D>();
+        go.AddComponent<BoxCollider2D>();
+        go.AddComponent<Rigidbody2D>();
+        using var log = new LogCapture();
+        Engine.Frame(0.02f);
+        go.transform.localScale = Vector3.One;
+        Engine.Frame(0.02f);
+        Assert.Empty(log.Errors);
+        Assert.Equal(0.5f, circle.bounds.max.X - go.transform.position.X, 3);
+        Assert.True(Physics2D.Raycast(new Vector2(-5f, go.transform.position.Y), Vector2.UnitX, 10f));
+    }
+
     [Theory]
     [InlineData(0f, 1.5f)]
     [InlineData(0.4f, 1.3f)]
