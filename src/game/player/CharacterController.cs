@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
+using Updraft.Platform.Rendering;
 
 namespace Updraft.Game.Player;
 
@@ -19,10 +20,10 @@ public sealed class CharacterController : Component
     public DamageReceiver? damageReceiver;
     public float climbSpeed;
     public float jumpSpeed = 10f;
-    public Component? wallParticle;
-    [NonSerialized] public ParticleEmission wallParticleEmissionModule;
-    public Component? thrustParticle;
-    [NonSerialized] public ParticleEmission thrustParticleEmissionModule;
+    public ParticleSystem? wallParticle;
+    [NonSerialized] public ParticleEmission? wallParticleEmissionModule;
+    public ParticleSystem? thrustParticle;
+    [NonSerialized] public ParticleEmission? thrustParticleEmissionModule;
     public bool shield;
     public Transform? thrustSphere;
     public Collider2D? thrustCollider;
@@ -75,7 +76,7 @@ public sealed class CharacterController : Component
         }
         else checkWall = checkGround = false;
 
-        if (IsAlive(wallParticle)) wallParticleEmissionModule.enabled = false;
+        SetEmission(wallParticle, wallParticleEmissionModule, false);
 
         if (characterMoveState == CharacterMoveStates.moving)
         {
@@ -92,7 +93,7 @@ public sealed class CharacterController : Component
                 {
                     var p = probe!.WallPoint + 0.1f * probe.WallNormal;
                     wallParticle!.transform.position = new Vector3(p.X, p.Y, 0f);
-                    wallParticleEmissionModule.enabled = true;
+                    SetEmission(wallParticle, wallParticleEmissionModule, true);
                 }
                 if (IsAlive(movement)) movement!.Climb(climbSpeed);
             }
@@ -103,6 +104,11 @@ public sealed class CharacterController : Component
             if (state is HookController.HookStates.idle or HookController.HookStates.back)
                 characterMoveState = CharacterMoveStates.moving;
         }
+    }
+
+    private static void SetEmission(ParticleSystem? system, ParticleEmission? emission, bool on)
+    {
+        if (IsAlive(system) && emission != null) emission.enabled = on;
     }
 
     private static float MoveTowards(float current, float target, float maxDelta)
@@ -121,7 +127,7 @@ public sealed class CharacterController : Component
         thrustTimes++;
         if (thrustTimes > 1) return;
         if (IsAlive(movement)) movement!.Thrust();
-        if (IsAlive(thrustParticle)) thrustParticleEmissionModule.enabled = true;
+        SetEmission(thrustParticle, thrustParticleEmissionModule, true);
         if (IsAlive(thrustCollider)) thrustCollider!.enabled = true;
         if (IsAlive(thrustSphere)) thrustSphere!.gameObject.SetActive(true);
     }
@@ -131,7 +137,7 @@ public sealed class CharacterController : Component
         thrustTimes--;
         if (thrustTimes > 0) return;
         if (IsAlive(movement)) movement!.StopThrusting();
-        if (IsAlive(thrustParticle)) thrustParticleEmissionModule.enabled = false;
+        SetEmission(thrustParticle, thrustParticleEmissionModule, false);
         if (IsAlive(thrustCollider)) thrustCollider!.enabled = false;
         if (IsAlive(thrustSphere)) thrustSphere!.gameObject.SetActive(false);
         Jump(jumpSpeed * 1.42f);
@@ -156,12 +162,12 @@ public sealed class CharacterController : Component
     {
         if (IsAlive(wallParticle))
         {
-            wallParticleEmissionModule = new ParticleEmission(wallParticle);
+            wallParticleEmissionModule = wallParticle!.emission;
             wallParticleEmissionModule.enabled = false;
         }
         if (IsAlive(thrustParticle))
         {
-            thrustParticleEmissionModule = new ParticleEmission(thrustParticle);
+            thrustParticleEmissionModule = thrustParticle!.emission;
             thrustParticleEmissionModule.enabled = false;
         }
     }

@@ -139,7 +139,7 @@ public class CharacterMovementTests : PlayerTestBase
         Assert.Equal(1.3f * c.climbSpeed, probe.velocity.Y, 3);
         Assert.True(c.currentSize > sizeBefore, "the ground jump still grows the character");
         var effect = c.wallParticle!;
-        Assert.True(effect.enabled);
+        Assert.True(effect.isEmitting);
         Assert.Equal(half + 0.005f - 0.1f, effect.transform.position.X, 2);
 
         // Away from the wall, the effect stops and the bounce holds.
@@ -147,7 +147,7 @@ public class CharacterMovementTests : PlayerTestBase
         Body(c).velocity = Vector2.Zero;
         Steps(1);
         Assert.False(c.checkWall);
-        Assert.False(effect.enabled);
+        Assert.False(effect.isEmitting);
         Assert.Equal(13f, probe.velocity.Y, 3);
     }
 

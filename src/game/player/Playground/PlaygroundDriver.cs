@@ -1,6 +1,7 @@
 using Updraft.Game.Core;
 using Updraft.Platform;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Player.Playground;
 
@@ -15,6 +16,11 @@ public sealed class PlaygroundDriver : Component
 
     protected override void Start()
     {
+        // No drag is pending before the first press: anchor and pointer start at the same place.
+        float mid = Screen.width * 0.5f;
+        InputManager.Inst.SetMouseDownX(mid);
+        InputManager.Inst.SetMousePosition(mid);
+
         _character = GameObject.Find(characterName)?.GetComponent<CharacterController>();
         var cam = GameObject.Find(cameraName)?.GetComponent<BattleCamera>();
         if (IsAlive(_character) && IsAlive(cam))
