@@ -23,11 +23,19 @@ public sealed class CharacterMovement : Component
     protected override void Awake()
     {
         if (IsAlive(rigidbody)) startGravity = rigidbody!.gravityScale;
+        // The character's step runs before this one, so its first jumps need the multiplier already.
+        UpdateSpeedMultiplier();
     }
 
+    // Runs after the character's own step (template order): a thrust holds its speed even beside a wall.
     protected override void FixedUpdate()
     {
         UpdateThrusting();
+        UpdateSpeedMultiplier();
+    }
+
+    private void UpdateSpeedMultiplier()
+    {
         speedMultiplier = Math.Clamp(1.3f + 1.5f * CommonDataManager.GetDifficulty(), 0f, 2.3f);
         if (IsAlive(rigidbody)) rigidbody!.gravityScale = speedMultiplier * speedMultiplier * startGravity;
     }

@@ -152,6 +152,20 @@ public class CharacterMovementTests : PlayerTestBase
     }
 
     [Fact]
+    public void A_thrust_beside_a_wall_keeps_its_speed()
+    {
+        Physics2D.gravity = Vector2.Zero;
+        var c = Character(new Vector3(0f, 5f, 0f));
+        float half = HalfHeight(c);
+        Block("Right", Layers.Wall, new Vector2(half + 0.505f, 5f), new Vector2(1f, 30f));
+        var probe = Probe(c);
+        c.Thrust();
+        Steps(1);
+        Assert.True(c.checkWall);
+        Assert.Equal(30f, probe.velocity.Y, 3);
+    }
+
+    [Fact]
     public void With_walls_on_both_sides_the_left_one_is_recorded()
     {
         Physics2D.gravity = Vector2.Zero;
