@@ -1,14 +1,12 @@
 using Updraft.Platform.Backends;
+using Updraft.Platform.Backends.Raylib;
 using Updraft.Platform.Core;
 
 namespace Updraft.App;
 
-/// <summary>Starts the windowed backend.</summary>
+/// <summary>Starts the windowed backend and loads the first scene once the window is up.</summary>
 public static class WindowHost
 {
     public static int Run(HostOptions options, string firstScene)
-    {
-        Log.Error("The window backend is not available in this build");
-        return 1;
-    }
+        => RaylibHost.Run(options, () => SceneManager.LoadSceneImmediate(firstScene));
 }

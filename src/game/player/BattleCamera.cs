@@ -1,11 +1,52 @@
 using System.Numerics;
 using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Player;
 
-// Placeholder with the shared view rectangle; the camera behaviour replaces this file.
+/// <summary>The play camera: follows the character upward only, at a fixed offset, and publishes the world
+/// rectangle it sees in the plane z = 0 for the generators.</summary>
 public sealed class BattleCamera : Component
 {
     /// <summary>Visible world rectangle at z = 0: x = left, y = bottom, z = right, w = top.</summary>
     public static Vector4 CameraViewSpace;
+
+    public bool IsUpdatePosition = true;
+    [SerializeField] private Vector3 _offset = Vector3.Zero;
+    [SerializeField] private Transform? _target;
+    [SerializeField] private Camera? _camera;
+    [SerializeField] private Camera? _uiCamera = null;
+
+    public Camera? Camera => _camera;
+    public Camera? UICamera => _uiCamera;
+
+    static BattleCamera() => Engine.Resetting += () => CameraViewSpace = Vector4.Zero;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    public void SetTarget(Transform target)
+    {
+        _target = target;
+        transform.position = new Vector3(_offset.X, target.position.Y + _offset.Y, _offset.Z);
+    }
+
+    public void Initialize() => CameraViewSpace = GetCorners();
+
+    protected override void Update()
+    {
+        if (!IsUpdatePosition || !IsAlive(_target)) return;
+        float h = _target!.position.Y + _offset.Y;
+        if (transform.position.Y < h) transform.position = new Vector3(_offset.X, h, _offset.Z);
+        CameraViewSpace = GetCorners();
+    }
+
+    public Vector4 GetCorners()
+    {
+        if (!IsAlive(_camera)) return CameraViewSpace;
+        float d = -transform.position.Z;
+        var bl = _camera!.ScreenToWorldPoint(new Vector3(0f, 0f, d));
+        var tr = _camera.ScreenToWorldPoint(new Vector3(Screen.width, Screen.height, d));
+        return new Vector4(bl.X, bl.Y, tr.X, tr.Y);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -15,6 +16,20 @@ public static class HeadlessHost
         return ran;
     }
 
-    /// <summary>Steps one frame, optionally with pointer input given in screen pixels (origin bottom-left).</summary>
+    /// <summary>Steps one frame with whatever input the feed holds.</summary>
     public static void Step(float frameTime = 1f / 60f) => Engine.Frame(frameTime);
+
+    /// <summary>Steps one frame with the mouse at <paramref name="pointer"/> (render pixels, origin bottom-left), held or not.</summary>
+    public static void Step(Vector2 pointer, bool pointerDown, float frameTime = 1f / 60f)
+    {
+        Input.Feed.SetMouse(pointer, pointerDown);
+        Engine.Frame(frameTime);
+    }
+
+    /// <summary>A click at <paramref name="pointer"/>: one frame pressed, one frame released.</summary>
+    public static void Click(Vector2 pointer, float frameTime = 1f / 60f)
+    {
+        Step(pointer, true, frameTime);
+        Step(pointer, false, frameTime);
+    }
 }

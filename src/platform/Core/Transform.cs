@@ -201,8 +201,15 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Bumped on every change of this transform or an ancestor; lets the physics layer skip unchanged ones.</summary>
+    internal int changeCount;
+    /// <summary>Bumped on every change of any transform; lets queries skip a sync when nothing moved.</summary>
+    internal static int anyChangeCount;
+
     private void MarkDirty()
     {
+        changeCount++;
+        anyChangeCount++;
         if (_dirty) { foreach (var c in children) c.MarkDirty(); return; }
         _dirty = true;
         foreach (var c in children) c.MarkDirty();

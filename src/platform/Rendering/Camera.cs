@@ -23,6 +23,8 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
+    /// <summary>Full-screen passes of the render pipeline run after this camera draws.</summary>
+    public bool renderPostProcessing;
 
     public static Camera? main
     {

@@ -51,7 +51,8 @@ public class BootstrapTests : CoreTest
         Frames(1);
         Assert.IsType<BattleProcedure>(Current);
 
-        Frames(2);
+        // Both loads start once the loading mask is opaque (0.3 s of real time).
+        Frames(30);
         Assert.Equal("MainScene", SceneManager.ActiveScene.name);
         // The root survives the scene load.
         Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Level;
+
+/// <summary>A grid block with a chain of boosts from the bottom row to the top row, a clear corridor between
+/// each boost and the next, and obstacles scattered over the other cells.</summary>
+public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
+{
+    public enum GridType { Empty = 0, Path = 1, Boost = 2, Obstacle = 3 }
+
+    public bool regenerateOnInitialize;
+    public int minBoostSteps = 2;
+    private int maxBoostSteps = 15;
+    public GameObject? boostPrefab;
+    public GameObject? obstaclePrefab;
+    public GridType[] content = Array.Empty<GridType>();
+
+    protected override void OnGridArrayInitialized()
+    {
+        if (randomizeHeight || regenerateOnInitialize) SolveContent();
+        InstantiateMap();
+    }
+
+    public void SolveContent()
+    {
+        int h = gridHeight, w = gridWidth;
+        Log.Info(h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        content = new GridType[h * w];
+        if (h < 1 || w < 1) return;
+        // Rows must climb, or the chain would never reach the top.
+        int minSteps = Math.Max(1, minBoostSteps);
+        int maxSteps = Math.Max(minSteps + 1, maxBoostSteps);
+        var current = new GridCoord(GameRandom.Range(0, w), 0);
+        int row = 0;
+        while (row < h - 1)
+        {
+            content[Coord2Index(current)] = GridType.Boost;
+            int step = GameRandom.Range(minSteps, maxSteps);
+            int nx = GameRandom.Range(0, w);
+            row = Math.Min(row + step, h - 1);
+            var next = new GridCoord(nx, row);
+            ProtectLine(current, next);
+            current = next;
+        }
+        content[Coord2Index(current)] = GridType.Boost;
+
+        for (int i = 0; i < h * w; i += GameRandom.Range(20, 40))
+            if (content[i] == GridType.Empty) content[i] = GridType.Obstacle;
+    }
+
+    private void ProtectLine(GridCoord from, GridCoord to)
+    {
+        int x = to.x, y = to.y;
+        while (x != from.x || y != from.y)
+        {
+            if (x != from.x) x += Math.Sign(from.x - x);
+            else y += Math.Sign(from.y - y);
+            if (x != from.x || y != from.y) content[Coord2Index(new GridCoord(x, y))] = GridType.Path;
+        }
+    }
+
+    public void InstantiateMap()
+    {
+        for (int i = 0; i < content.Length; i++)
+        {
+            var t = content[i] switch
+            {
+                GridType.Obstacle => obstaclePrefab,
+                GridType.Boost => boostPrefab,
+                _ => null,
+            };
+            if (t != null) Instantiate(t, Index2WorldPosition(i), Quaternion.Identity, transform);
+        }
+    }
+
+    /// <summary>Exposed for tests of the corridor rule.</summary>
+    internal void ProtectLineForTest(GridCoord from, GridCoord to) => ProtectLine(from, to);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Updraft.Game.Player;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Level;
+
+/// <summary>Placement helpers shared by the layouts.</summary>
+internal static class LevelBlockLayout
+{
+    public const float HalfWidth = LevelGenerator.LevelWidth * 0.5f;
+
+    /// <summary>Places a copy of the template at world x and at y above the block's origin, as a child of the block.</summary>
+    public static GameObject Place(LevelBlock block, GameObject template, float x, float y)
+        => Updraft.Platform.Core.Object.Instantiate(template, new Vector3(x, block.lowerBound + y, 0f), Quaternion.Identity, block.transform);
+
+    public static float Reach(Prop prop) => prop.launchDistance + prop.accessDistance;
+
+    /// <summary>Guards a placing loop whose step would never advance.</summary>
+    public static bool CheckStep(LevelBlock block, float step, string what)
+    {
+        if (step > 0f) return true;
+        Log.Error($"{block.GetType().Name} on '{block.gameObject.name}': {what} is {step}; nothing placed");
+        return false;
+    }
+}

@@ -1,0 +1,54 @@
+using Updraft.Game.Player;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Level;
+
+/// <summary>A column of wall pieces that runs for a while, then jumps at least 5 units toward the other side.</summary>
+public sealed class LevelBlock_Wall : LevelBlock
+{
+    public bool randomizeHeight;
+    public float minHeight = 200f;
+    public float maxHeight = 400f;
+    public float minWallLength = 8f;
+    public float maxWallLength = 40f;
+    public Prop? wallLeftPrefab;
+    public Prop? wallRightPrefab;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        if (randomizeHeight) height = GameRandom.Range(minHeight, maxHeight);
+        if (wallLeftPrefab == null || wallRightPrefab == null)
+        {
+            Log.Error($"LevelBlock_Wall on '{gameObject.name}' lacks a wall piece");
+            return;
+        }
+        if (!LevelBlockLayout.CheckStep(this, wallLeftPrefab.accessDistance, "the left piece's access distance")
+            || !LevelBlockLayout.CheckStep(this, wallRightPrefab.accessDistance, "the right piece's access distance")) return;
+
+        PlaceFrom(GameRandom.Range(-LevelBlockLayout.HalfWidth, LevelBlockLayout.HalfWidth));
+    }
+
+    /// <summary>Lays the column from a given start x; the rest of the draws follow as in a normal fill.</summary>
+    internal void PlaceFrom(float x)
+    {
+        if (wallLeftPrefab == null || wallRightPrefab == null) return;
+        const float half = LevelBlockLayout.HalfWidth;
+        float segmentEnd = GameRandom.Range(minWallLength, maxWallLength);
+        // A piece on the right half faces left, toward the middle of the course.
+        Prop piece = x > 0f ? wallLeftPrefab : wallRightPrefab;
+        float y = 0f;
+        while (y < height - piece.accessDistance)
+        {
+            if (y > segmentEnd)
+            {
+                x = x < 0f ? GameRandom.Range(x + 5f, half) : GameRandom.Range(-half, x - 5f);
+                y += 0.5f * piece.launchDistance;
+                piece = x > 0f ? wallLeftPrefab : wallRightPrefab;
+                segmentEnd = y + GameRandom.Range(minWallLength, maxWallLength);
+            }
+            LevelBlockLayout.Place(this, piece.gameObject, x, y);
+            y += 2f * piece.accessDistance;
+        }
+    }
+}

@@ -1,0 +1,867 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Updraft.Platform.Core;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Sweep = nkast.Aether.Physics2D.Common.Sweep;
+
+namespace Updraft.Platform.Physics;
+
+/// <summary>The one 2D physics world: bodies and colliders, the layer collision matrix, queries, and the
+/// per-step update (transform sync, gravity, solver, then the contact callbacks queued during the solve).</summary>
+public static class Physics2D
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int AllLayers = -1;
+    // A ray of unbounded length is cut here; far beyond any course.
+    private const float MaxCastDistance = 100000f;
+    private const int AllCategories = 0x7FFFFFFF;
+
+    private static World? _world;
+    private static int _generation = 1;
+    private static bool _hooked, _stepping;
+    private static readonly List<BodyRecord> _bodies = new();
+    private static readonly List<ColliderRecord> _colliders = new();
+    private static readonly int[] _matrix = new int[32];
+    private static int _matrixVersion;
+    private static readonly List<ContactEvent> _events = new(64);
+    private static readonly Dictionary<(ColliderRecord, ColliderRecord), int> _pairs = new();
+    private static readonly List<Collision2D> _collisionPool = new();
+    private static int _collisionPoolUsed;
+
+    private static readonly OnCollisionEventHandler s_onCollision = OnFixtureCollision;
+    private static readonly OnSeparationEventHandler s_onSeparation = OnFixtureSeparation;
+    private static readonly Action<float> s_step = Step;
+
+    /// <summary>World gravity, units per second squared.</summary>
+    public static Vector2 gravity = new(0f, -9.81f);
+    /// <summary>Whether ray and shape casts report trigger colliders.</summary>
+    public static bool queriesHitTriggers;
+    /// <summary>Whether a ray that starts inside a collider reports it (at fraction 0).</summary>
+    public static bool queriesStartInColliders = true;
+
+    static Physics2D()
+    {
+        Engine.Resetting += Reset;
+        ResetMatrix();
+    }
+
+    /// <summary>Drops the world, every body and collider, and restores the default settings.</summary>
+    public static void Reset()
+    {
+        if (_hooked) Engine.PhysicsStep -= s_step;
+        _hooked = false;
+        _world = null;
+        _generation++;
+        _bodies.Clear();
+        _colliders.Clear();
+        _events.Clear();
+        _pairs.Clear();
+        _stepping = false;
+        _syncedChangeCount = int.MinValue;
+        gravity = new Vector2(0f, -9.81f);
+        queriesHitTriggers = false;
+        queriesStartInColliders = true;
+        ResetMatrix();
+    }
+
+    private static void ResetMatrix()
+    {
+        for (int i = 0; i < 32; i++) _matrix[i] = AllCategories;
+        _matrixVersion++;
+    }
+
+    private static World GetWorld()
+    {
+        if (_world == null)
+        {
+            _world = new World(AVec.Zero);
+        }
+        if (!_hooked)
+        {
+            Engine.PhysicsStep += s_step;
+            _hooked = true;
+        }
+        return _world;
+    }
+
+    /// <summary>Number of bodies in the world (diagnostics and tests).</summary>
+    public static int BodyCount => _bodies.Count;
+
+    // ---- layer matrix ----
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 >= 31 || (uint)layer2 >= 31) return;
+        if (ignore) { _matrix[layer1] &= ~(1 << layer2); _matrix[layer2] &= ~(1 << layer1); }
+        else { _matrix[layer1] |= 1 << layer2; _matrix[layer2] |= 1 << layer1; }
+        _matrixVersion++;
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (uint)layer1 < 31 && (uint)layer2 < 31 && (_matrix[layer1] & (1 << layer2)) == 0;
+
+    // ---- registration ----
+
+    private static bool IsLive(BodyRecord? r) => r != null && r.generation == _generation;
+    private static bool IsLive(ColliderRecord? r) => r != null && r.generation == _generation;
+
+    internal static void RegisterBody(Rigidbody2D rb)
+    {
+        if (IsLive(rb.record)) return;
+        rb.record = null;
+        // Read while the body is not in the world yet: the values set on the component so far.
+        var v = rb.velocity;
+        float av = rb.angularVelocity;
+        var world = GetWorld();
+        var host = rb.transform;
+        var pos = Pos2(host);
+        float angle = Angle(host);
+        var body = world.CreateBody(ToA(pos), angle, ToAether(rb.bodyType));
+        body.IgnoreGravity = true;
+        body.SleepingAllowed = false;
+        body.FixedRotation = rb.freezeRotation;
+        var rec = new BodyRecord
+        {
+            body = body, rb = rb, host = host, generation = _generation, version = host.changeCount,
+            lastPos = pos, lastAngle = angle, type = rb.bodyType, mass = rb.mass, freeze = rb.freezeRotation,
+        };
+        body.Tag = rec;
+        rb.record = rec;
+        _bodies.Add(rec);
+        body.LinearVelocity = ToA(v);
+        body.AngularVelocity = av * MathUtil.Deg2Rad;
+        ApplyMass(rec);
+        // Colliders that joined before this body (as lone static ones, or on a body further up) move onto it.
+        foreach (var c in rb.GetComponentsInChildren<Collider2D>())
+            if (IsLive(c.record) && c.record!.owner != rec && c.attachedRigidbody == rb)
+            {
+                RemoveCollider(c);
+                AddCollider(c);
+            }
+    }
+
+    internal static void UnregisterBody(Rigidbody2D rb)
+    {
+        var rec = rb.record;
+        if (!IsLive(rec)) { rb.record = null; return; }
+        var v = FromA(rec!.body.LinearVelocity);
+        float av = rec.body.AngularVelocity * MathUtil.Rad2Deg;
+        var cols = rec.colliders.ToArray();
+        foreach (var c in cols) RemoveCollider(c.collider);
+        _world?.Remove(rec.body);
+        _bodies.Remove(rec);
+        rb.record = null;
+        rb.velocity = v;
+        rb.angularVelocity = av;
+        // The colliders stay in the world on their own (or on a body further up) while they are enabled.
+        foreach (var c in cols)
+            if (!c.collider.IsDestroyed && c.collider.isActiveAndEnabled) AddCollider(c.collider);
+    }
+
+    internal static void Register(Collider2D c) => AddCollider(c);
+    internal static void Unregister(Collider2D c) => RemoveCollider(c);
+
+    private static void AddCollider(Collider2D c)
+    {
+        if (IsLive(c.record)) return;
+        var world = GetWorld();
+        var rb = c.attachedRigidbody;
+        BodyRecord owner;
+        if (rb != null && IsLive(rb.record)) owner = rb.record!;
+        else
+        {
+            var host = c.transform;
+            var pos = Pos2(host);
+            float angle = Angle(host);
+            var body = world.CreateBody(ToA(pos), angle, BodyType.Static);
+            body.IgnoreGravity = true;
+            owner = new BodyRecord { body = body, host = host, generation = _generation, version = host.changeCount, lastPos = pos, lastAngle = angle, type = RigidbodyType2D.Static };
+            body.Tag = owner;
+            _bodies.Add(owner);
+        }
+        var rec = new ColliderRecord { collider = c, owner = owner, generation = _generation };
+        c.record = rec;
+        rec.version = c.transform.changeCount;
+        rec.raw = Raw(c, out rec.rawKind);
+        rec.local = ColliderGeometry.World(c).ToLocal(owner.lastPos, owner.lastAngle);
+        BuildFixtures(rec);
+        owner.colliders.Add(rec);
+        _colliders.Add(rec);
+        if (owner.rb != null) ApplyMass(owner);
+    }
+
+    private static void RemoveCollider(Collider2D c)
+    {
+        var rec = c.record;
+        c.record = null;
+        if (!IsLive(rec)) return;
+        var owner = rec!.owner;
+        DropFixtures(rec);
+        owner.colliders.Remove(rec);
+        _colliders.Remove(rec);
+        if (owner.rb == null)
+        {
+            _world?.Remove(owner.body);
+            _bodies.Remove(owner);
+        }
+        else ApplyMass(owner);
+    }
+
+    private static void DropFixtures(ColliderRecord rec)
+    {
+        for (int i = 0; i < rec.fixtureCount; i++)
+        {
+            var f = rec.fixtures[i]!;
+            rec.owner.body.Remove(f);
+            rec.fixtures[i] = null;
+        }
+        rec.fixtureCount = 0;
+        rec.proxiesValid = false;
+    }
+
+    private static void BuildFixtures(ColliderRecord rec)
+    {
+        var body = rec.owner.body;
+        var g = rec.local;
+        switch (g.kind)
+        {
+            case ShapeKind.Box:
+            {
+                var shape = new PolygonShape(BoxVertices(g.center, g.half, g.angle), 1f);
+                rec.fixtures[0] = body.CreateFixture(shape);
+                rec.fixtureCount = 1;
+                break;
+            }
+            case ShapeKind.Circle:
+                rec.fixtures[0] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(g.center) });
+                rec.fixtureCount = 1;
+                break;
+            default:
+            {
+                CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                rec.fixtures[0] = body.CreateFixture(new PolygonShape(BoxVertices(g.center, boxHalf, g.angle), 1f));
+                rec.fixtures[1] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c1) });
+                rec.fixtures[2] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c2) });
+                rec.fixtureCount = 3;
+                break;
+            }
+        }
+        rec.proxiesValid = false;
+        for (int i = 0; i < rec.fixtureCount; i++)
+        {
+            var f = rec.fixtures[i]!;
+            f.Tag = rec;
+            f.OnCollision = s_onCollision;
+            f.OnSeparation = s_onSeparation;
+            f.Friction = 0f;
+            f.Restitution = 0f;
+        }
+        ApplyFilter(rec);
+    }
+
+    private static void CapsuleParts(in ColliderGeometry g, out Vector2 boxHalf, out Vector2 c1, out Vector2 c2)
+    {
+        var axis = g.Axis();
+        boxHalf = g.vertical ? new Vector2(g.radius, g.half.Y) : new Vector2(g.half.Y, g.radius);
+        c1 = g.center + axis * g.half.Y;
+        c2 = g.center - axis * g.half.Y;
+    }
+
+    private static nkast.Aether.Physics2D.Common.Vertices BoxVertices(Vector2 center, Vector2 half, float angle)
+    {
+        var v = new nkast.Aether.Physics2D.Common.Vertices(4);
+        for (int i = 0; i < 4; i++) v.Add(default);
+        WriteBox(v, null, center, half, angle);
+        return v;
+    }
+
+    private static readonly Vector2[] s_corners = { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) };
+    private static readonly Vector2[] s_normals = { new(0, -1), new(1, 0), new(0, 1), new(-1, 0) };
+
+    // Writes a box into existing vertex (and normal) lists, so that resizing allocates nothing.
+    private static void WriteBox(nkast.Aether.Physics2D.Common.Vertices v, nkast.Aether.Physics2D.Common.Vertices? normals, Vector2 center, Vector2 half, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float hx = MathF.Max(half.X, 0.005f), hy = MathF.Max(half.Y, 0.005f);
+        for (int i = 0; i < 4; i++)
+        {
+            var k = s_corners[i];
+            float x = k.X * hx, y = k.Y * hy;
+            v[i] = new AVec(center.X + x * c - y * s, center.Y + x * s + y * c);
+            if (normals != null)
+            {
+                var n = s_normals[i];
+                normals[i] = new AVec(n.X * c - n.Y * s, n.X * s + n.Y * c);
+            }
+        }
+    }
+
+    private static void ApplyFilter(ColliderRecord rec)
+    {
+        int layer = rec.collider.gameObject.layer;
+        if ((uint)layer >= 31) layer = 0;
+        rec.layer = rec.collider.gameObject.layer;
+        rec.trigger = rec.collider.isTrigger;
+        rec.matrixVersion = _matrixVersion;
+        var cat = (Category)(1 << layer);
+        var with = (Category)(_matrix[layer] & AllCategories);
+        for (int i = 0; i < rec.fixtureCount; i++)
+        {
+            var f = rec.fixtures[i]!;
+            f.CollisionCategories = cat;
+            f.CollidesWith = with;
+            f.IsSensor = rec.trigger;
+        }
+    }
+
+    // Mass, centre and inertia come from the rigid body's mass spread over the solid colliders by area.
+    private static void ApplyMass(BodyRecord rec)
+    {
+        var rb = rec.rb;
+        if (rb == null) return;
+        var body = rec.body;
+        if (body.BodyType != BodyType.Dynamic) return;
+        if (body.FixedRotation != rb.freezeRotation) body.FixedRotation = rb.freezeRotation;
+        float m = MathF.Max(rb.mass, 1e-4f);
+        float area = 0;
+        Vector2 centroid = Vector2.Zero;
+        foreach (var c in rec.colliders)
+        {
+            if (c.collider.isTrigger) continue;
+            float a = c.local.Area();
+            area += a;
+            centroid += c.local.center * a;
+        }
+        if (area > 1e-9f) centroid /= area;
+        body.Mass = m;
+        body.LocalCenter = ToA(centroid);
+        if (!body.FixedRotation)
+        {
+            float inertia = 0;
+            if (area > 1e-9f)
+                foreach (var c in rec.colliders)
+                {
+                    if (c.collider.isTrigger) continue;
+                    float mi = m * c.local.Area() / area;
+                    inertia += mi * (c.local.InertiaPerMass() + c.local.center.LengthSquared());
+                }
+            if (inertia <= 1e-9f) inertia = m * 0.1f + m * centroid.LengthSquared();
+            body.Inertia = inertia;
+        }
+        rec.mass = rb.mass;
+        rec.freeze = rb.freezeRotation;
+    }
+
+    private static Vector4 Raw(Collider2D c, out int kind)
+    {
+        switch (c)
+        {
+            case BoxCollider2D b: kind = 0; return new Vector4(c.offset.X, c.offset.Y, b.size.X, b.size.Y);
+            case CircleCollider2D ci: kind = 1; return new Vector4(c.offset.X, c.offset.Y, ci.radius, 0);
+            case CapsuleCollider2D cap: kind = cap.direction == CapsuleDirection2D.Vertical ? 2 : 3; return new Vector4(c.offset.X, c.offset.Y, cap.size.X, cap.size.Y);
+            default: kind = 4; return new Vector4(c.offset.X, c.offset.Y, 0, 0);
+        }
+    }
+
+    // ---- synchronisation ----
+
+    private static int _syncedChangeCount = int.MinValue;
+
+    // Queries between steps re-sync only when some transform moved since the last sync; collider fields
+    // changed by code (size, trigger flag, layer) are picked up at the latest by the next step.
+    private static void SyncForQuery()
+    {
+        if (Transform.anyChangeCount != _syncedChangeCount) SyncTransforms();
+    }
+
+    /// <summary>Brings every body and fixture up to date with the transforms and component fields.
+    /// Runs before each solver step and before each query.</summary>
+    public static void SyncTransforms()
+    {
+        if (_world == null) return;
+        _syncedChangeCount = Transform.anyChangeCount;
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+    }
+
+    private static void SyncBody(BodyRecord rec)
+    {
+        var rb = rec.rb;
+        if (rb != null)
+        {
+            if (rec.type != rb.bodyType)
+            {
+                rec.type = rb.bodyType;
+                rec.body.BodyType = ToAether(rb.bodyType);
+                ApplyMass(rec);
+            }
+            if (rec.mass != rb.mass || rec.freeze != rb.freezeRotation) ApplyMass(rec);
+        }
+        int v = rec.host.changeCount;
+        if (v == rec.version) return;
+        rec.version = v;
+        var pos = Pos2(rec.host);
+        float angle = Angle(rec.host);
+        if (Vector2.DistanceSquared(pos, rec.lastPos) > 1e-12f || MathF.Abs(angle - rec.lastAngle) > 1e-6f)
+        {
+            rec.lastPos = pos;
+            rec.lastAngle = angle;
+            rec.body.SetTransform(ToA(pos), angle);
+        }
+    }
+
+    private static void SyncCollider(ColliderRecord rec)
+    {
+        var c = rec.collider;
+        if (rec.layer != c.gameObject.layer || rec.trigger != c.isTrigger || rec.matrixVersion != _matrixVersion)
+        {
+            bool triggerChanged = rec.trigger != c.isTrigger;
+            ApplyFilter(rec);
+            if (triggerChanged && rec.owner.rb != null) ApplyMass(rec.owner);
+        }
+        int v = c.transform.changeCount;
+        var raw = Raw(c, out int kind);
+        if (v == rec.version && raw == rec.raw && kind == rec.rawKind) return;
+        rec.version = v;
+        rec.raw = raw;
+        rec.rawKind = kind;
+        var owner = rec.owner;
+        var g = ColliderGeometry.World(c).ToLocal(owner.lastPos, owner.lastAngle);
+        if (g.NearlyEquals(rec.local)) return;
+        bool sameLayout = g.kind == rec.local.kind && g.vertical == rec.local.vertical;
+        rec.local = g;
+        rec.proxiesValid = false;
+        if (!sameLayout)
+        {
+            DropFixtures(rec);
+            BuildFixtures(rec);
+        }
+        else
+        {
+            switch (g.kind)
+            {
+                case ShapeKind.Box:
+                {
+                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                    WriteBox(ps.Vertices, ps.Normals, g.center, g.half, g.angle);
+                    break;
+                }
+                case ShapeKind.Circle:
+                {
+                    var cs = (CircleShape)rec.fixtures[0]!.Shape;
+                    cs.Radius = g.radius;
+                    cs.Position = ToA(g.center);
+                    break;
+                }
+                default:
+                {
+                    CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                    WriteBox(ps.Vertices, ps.Normals, g.center, boxHalf, g.angle);
+                    var a = (CircleShape)rec.fixtures[1]!.Shape;
+                    a.Radius = g.radius; a.Position = ToA(c1);
+                    var b = (CircleShape)rec.fixtures[2]!.Shape;
+                    b.Radius = g.radius; b.Position = ToA(c2);
+                    break;
+                }
+            }
+        }
+        if (owner.rb != null && owner.body.BodyType == BodyType.Dynamic) ApplyMass(owner);
+        else owner.body.SetTransform(ToA(owner.lastPos), owner.lastAngle); // refreshes the broad phase
+    }
+
+    // ---- stepping ----
+
+    private static void Step(float dt)
+    {
+        var world = _world;
+        if (world == null) return;
+        SyncTransforms();
+        var g = gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (rec.rb == null || rec.body.BodyType != BodyType.Dynamic) continue;
+            float s = rec.rb.gravityScale;
+            if (s == 0f) continue;
+            var v = rec.body.LinearVelocity;
+            rec.body.LinearVelocity = new AVec(v.X + g.X * s * dt, v.Y + g.Y * s * dt);
+        }
+        _stepping = true;
+        try { world.Step(dt); }
+        finally { _stepping = false; }
+        WriteBack();
+        Dispatch();
+    }
+
+    private static void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (rec.rb == null || rec.body.BodyType == BodyType.Static) continue;
+            var p = rec.body.Position;
+            var pos = new Vector2(p.X, p.Y);
+            float angle = rec.body.Rotation;
+            var t = rec.host;
+            bool moved = Vector2.DistanceSquared(pos, rec.lastPos) > 0f;
+            bool turned = angle != rec.lastAngle;
+            if (moved)
+            {
+                var wp = t.position;
+                t.position = new Vector3(pos.X, pos.Y, wp.Z);
+            }
+            if (turned)
+            {
+                var e = t.eulerAngles;
+                t.eulerAngles = new Vector3(e.X, e.Y, angle * MathUtil.Rad2Deg);
+            }
+            rec.lastPos = pos;
+            rec.lastAngle = angle;
+            rec.version = t.changeCount;
+        }
+    }
+
+    private static bool OnFixtureCollision(Fixture sender, Fixture other, Contact contact)
+    {
+        if (sender.Tag is not ColliderRecord a || other.Tag is not ColliderRecord b) return true;
+        var key = (a, b);
+        _pairs.TryGetValue(key, out int n);
+        _pairs[key] = n + 1;
+        if (n > 0 || !_stepping) return true;
+        var ev = new ContactEvent { self = a.collider, other = b.collider };
+        if (sender.IsSensor || other.IsSensor) ev.kind = ContactKind.TriggerEnter;
+        else
+        {
+            ev.kind = ContactKind.CollisionEnter;
+            contact.GetWorldManifold(out var normal, out var points);
+            // The manifold's normal runs from fixture A to B; ours points from the other collider toward this one.
+            var nn = new Vector2(normal.X, normal.Y);
+            ev.normal = contact.FixtureA == sender ? -nn : nn;
+            ev.point = new Vector2(points[0].X, points[0].Y);
+            var va = sender.Body.LinearVelocity;
+            var vb = other.Body.LinearVelocity;
+            ev.relativeVelocity = new Vector2(vb.X - va.X, vb.Y - va.Y);
+        }
+        _events.Add(ev);
+        return true;
+    }
+
+    private static void OnFixtureSeparation(Fixture sender, Fixture other, Contact? contact)
+    {
+        if (sender.Tag is not ColliderRecord a || other.Tag is not ColliderRecord b) return;
+        var key = (a, b);
+        if (!_pairs.TryGetValue(key, out int n)) return;
+        if (n > 1) { _pairs[key] = n - 1; return; }
+        _pairs.Remove(key);
+        // Separations caused by removing a collider outside the step are not reported.
+        if (!_stepping) return;
+        _events.Add(new ContactEvent
+        {
+            self = a.collider, other = b.collider,
+            kind = sender.IsSensor || other.IsSensor ? ContactKind.TriggerExit : ContactKind.CollisionExit,
+        });
+    }
+
+    private static void Dispatch()
+    {
+        int n = _events.Count;
+        if (n == 0) return;
+        _collisionPoolUsed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var ev = _events[i];
+            var self = ev.self;
+            if (self.IsDestroyed || ev.other.IsDestroyed || !self.gameObject.activeInHierarchy) continue;
+            Collision2D? collision = null;
+            if (ev.kind is ContactKind.CollisionEnter or ContactKind.CollisionExit)
+            {
+                if (_collisionPoolUsed == _collisionPool.Count) _collisionPool.Add(new Collision2D());
+                collision = _collisionPool[_collisionPoolUsed++];
+                collision.collider = ev.other;
+                collision.otherCollider = self;
+                collision.normal = ev.normal;
+                collision.point = ev.point;
+                collision.relativeVelocity = ev.relativeVelocity;
+            }
+            var go = self.gameObject;
+            DeliverTo(go, ev, collision);
+            var rb = self.attachedRigidbody;
+            if (rb != null && rb.gameObject != go && !rb.IsDestroyed) DeliverTo(rb.gameObject, ev, collision);
+        }
+        _events.RemoveRange(0, n);
+    }
+
+    private static void DeliverTo(GameObject go, in ContactEvent ev, Collision2D? collision)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Transform || !c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (ev.kind)
+                {
+                    case ContactKind.TriggerEnter: c.OnTriggerEnter2D(ev.other); break;
+                    case ContactKind.TriggerExit: c.OnTriggerExit2D(ev.other); break;
+                    case ContactKind.CollisionEnter: c.OnCollisionEnter2D(collision!); break;
+                    default: c.OnCollisionExit2D(collision!); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{ev.kind} of {c.GetType().Name} on '{go.name}' failed: {e}"); }
+        }
+    }
+
+    // ---- rigid body state ----
+
+    internal static Vector2 GetVelocity(Rigidbody2D rb, Vector2 stored)
+        => IsLive(rb.record) ? FromA(rb.record!.body.LinearVelocity) : stored;
+
+    internal static void SetVelocity(Rigidbody2D rb, Vector2 v)
+    {
+        if (IsLive(rb.record)) rb.record!.body.LinearVelocity = ToA(v);
+    }
+
+    internal static float GetAngularVelocity(Rigidbody2D rb, float stored)
+        => IsLive(rb.record) ? rb.record!.body.AngularVelocity * MathUtil.Rad2Deg : stored;
+
+    internal static void SetAngularVelocity(Rigidbody2D rb, float degreesPerSecond)
+    {
+        if (IsLive(rb.record)) rb.record!.body.AngularVelocity = degreesPerSecond * MathUtil.Deg2Rad;
+    }
+
+    // ---- queries ----
+
+    private static RaycastHit2D[] _scratch = new RaycastHit2D[32];
+    private static int _scratchCount;
+    private static int _qMask;
+    private static Vector2 _qOrigin, _qDir;
+    private static float _qDistance;
+    private static AVec _qPoint;
+    private static readonly QueryReportFixtureDelegate s_inside = InsideCallback;
+    private static readonly RayCastReportFixtureDelegate s_ray = RayCallback;
+    private static readonly QueryReportFixtureDelegate s_candidates = CandidateCallback;
+    private static readonly List<Fixture> _candidates = new(32);
+
+    private static bool Accept(Fixture f, out ColliderRecord rec)
+    {
+        rec = (f.Tag as ColliderRecord)!;
+        if (rec == null || !IsLive(rec)) return false;
+        if (f.IsSensor && !queriesHitTriggers) return false;
+        int layer = rec.collider.gameObject.layer;
+        return (uint)layer < 32 && (_qMask & (1 << layer)) != 0;
+    }
+
+    private static void AddHit(in RaycastHit2D hit)
+    {
+        if (_scratchCount == _scratch.Length) Array.Resize(ref _scratch, _scratch.Length * 2);
+        _scratch[_scratchCount++] = hit;
+    }
+
+    private static bool InsideCallback(Fixture f)
+    {
+        if (!Accept(f, out var rec)) return true;
+        if (!f.TestPoint(ref _qPoint)) return true;
+        AddHit(new RaycastHit2D { point = _qOrigin, centroid = _qOrigin, normal = -_qDir, distance = 0, fraction = 0, collider = rec.collider });
+        return true;
+    }
+
+    private static float RayCallback(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (!Accept(f, out var rec)) return -1f;
+        var p = new Vector2(point.X, point.Y);
+        AddHit(new RaycastHit2D { point = p, centroid = p, normal = new Vector2(normal.X, normal.Y), fraction = fraction, distance = fraction * _qDistance, collider = rec.collider });
+        return 1f;
+    }
+
+    private static bool CandidateCallback(Fixture f)
+    {
+        _candidates.Add(f);
+        return true;
+    }
+
+    /// <summary>Casts a ray and writes the hits into <paramref name="results"/>, nearest first, one per collider.
+    /// A collider that contains the origin is reported at fraction 0. Returns the number written.</summary>
+    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (results == null || results.Length == 0) return 0;
+        int n = CastRay(origin, direction, distance, layerMask);
+        int count = Math.Min(n, results.Length);
+        for (int i = 0; i < count; i++) results[i] = _scratch[i];
+        return count;
+    }
+
+    /// <summary>The nearest hit of a ray, or the empty record.</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => CastRay(origin, direction, distance, layerMask) > 0 ? _scratch[0] : default;
+
+    private static int CastRay(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        _scratchCount = 0;
+        var world = _world;
+        if (world == null) return 0;
+        float len = direction.Length();
+        if (len < 1e-12f || float.IsNaN(len) || float.IsNaN(distance)) return 0;
+        SyncForQuery();
+        var dir = direction / len;
+        if (distance > MaxCastDistance) distance = MaxCastDistance;
+        if (distance < 0) distance = 0;
+        _qMask = layerMask; _qOrigin = origin; _qDir = dir; _qDistance = distance;
+        if (queriesStartInColliders)
+        {
+            _qPoint = ToA(origin);
+            var box = new AABB(new AVec(origin.X - 1e-4f, origin.Y - 1e-4f), new AVec(origin.X + 1e-4f, origin.Y + 1e-4f));
+            world.QueryAABB(s_inside, ref box);
+        }
+        if (distance > 0) world.RayCast(s_ray, ToA(origin), ToA(origin + dir * distance));
+        SortAndDedupe();
+        return _scratchCount;
+    }
+
+    private static void SortAndDedupe()
+    {
+        // Insertion sort: few hits, and stable for ties (inside hits first).
+        for (int i = 1; i < _scratchCount; i++)
+        {
+            var h = _scratch[i];
+            int j = i - 1;
+            while (j >= 0 && _scratch[j].fraction > h.fraction) { _scratch[j + 1] = _scratch[j]; j--; }
+            _scratch[j + 1] = h;
+        }
+        int kept = 0;
+        for (int i = 0; i < _scratchCount; i++)
+        {
+            bool dup = false;
+            for (int j = 0; j < kept; j++)
+                if (_scratch[j].collider == _scratch[i].collider) { dup = true; break; }
+            if (!dup) _scratch[kept++] = _scratch[i];
+        }
+        _scratchCount = kept;
+    }
+
+    private static readonly TOIInput _toi = new();
+    private static CircleShape? _castCircle;
+    private static DistanceProxy _castProxy;
+
+    /// <summary>Sweeps a circle from <paramref name="origin"/> along <paramref name="direction"/> and returns the
+    /// first collider it touches (fraction 0 when it starts overlapping), or the empty record.</summary>
+    public static RaycastHit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        var world = _world;
+        if (world == null || radius <= 0) return default;
+        float len = direction.Length();
+        if (len < 1e-12f || float.IsNaN(len) || float.IsNaN(distance)) return default;
+        SyncForQuery();
+        var dir = direction / len;
+        if (distance > MaxCastDistance) distance = MaxCastDistance;
+        if (distance < 0) distance = 0;
+        var end = origin + dir * distance;
+        _qMask = layerMask;
+        _candidates.Clear();
+        var box = new AABB(ToA(Vector2.Min(origin, end) - new Vector2(radius)), ToA(Vector2.Max(origin, end) + new Vector2(radius)));
+        world.QueryAABB(s_candidates, ref box);
+        if (_castCircle == null || _castCircle.Radius != radius)
+        {
+            _castCircle = new CircleShape(radius, 1f);
+            _castProxy = new DistanceProxy(_castCircle, 0);
+        }
+        RaycastHit2D best = default;
+        float bestT = float.MaxValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var f = _candidates[i];
+            if (!Accept(f, out var rec)) continue;
+            int index = Array.IndexOf(rec.fixtures, f);
+            if (index < 0) continue;
+            if (!rec.proxiesValid)
+            {
+                for (int k = 0; k < rec.fixtureCount; k++) rec.proxies[k] = new DistanceProxy(rec.fixtures[k]!.Shape, 0);
+                rec.proxiesValid = true;
+            }
+            var body = f.Body;
+            _toi.ProxyA = _castProxy;
+            _toi.ProxyB = rec.proxies[index];
+            _toi.SweepA = new Sweep { LocalCenter = AVec.Zero, C0 = ToA(origin), C = ToA(end), A0 = 0, A = 0, Alpha0 = 0 };
+            var wc = body.WorldCenter;
+            _toi.SweepB = new Sweep { LocalCenter = body.LocalCenter, C0 = wc, C = wc, A0 = body.Rotation, A = body.Rotation, Alpha0 = 0 };
+            _toi.TMax = 1f;
+            var toi = _toi;
+            TimeOfImpact.CalculateTimeOfImpact(out var output, ref toi);
+            float t;
+            if (output.State == TOIOutputState.Overlapped) t = 0f;
+            else if (output.State == TOIOutputState.Touching) t = output.T;
+            else continue;
+            if (t >= bestT) continue;
+            var center = origin + (end - origin) * t;
+            var di = new DistanceInput
+            {
+                ProxyA = _castProxy, ProxyB = rec.proxies[index],
+                TransformA = new ATransform(ToA(center), 0f), TransformB = body.GetTransform(), UseRadii = false,
+            };
+            Distance.ComputeDistance(out var dout, out _, di);
+            var pa = new Vector2(dout.PointA.X, dout.PointA.Y);
+            var pb = new Vector2(dout.PointB.X, dout.PointB.Y);
+            var ab = pa - pb;
+            float d = ab.Length();
+            Vector2 normal, point;
+            if (d > 1e-6f) { normal = ab / d; point = pb + normal * f.Shape.Radius; }
+            else { normal = -dir; point = center; }
+            bestT = t;
+            best = new RaycastHit2D { point = point, normal = normal, centroid = center, fraction = t, distance = t * distance, collider = rec.collider };
+        }
+        _candidates.Clear();
+        return best;
+    }
+
+    /// <summary>The first collider on the mask that contains the point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        var world = _world;
+        if (world == null) return null;
+        SyncForQuery();
+        _qMask = layerMask;
+        _candidates.Clear();
+        var box = new AABB(new AVec(point.X - 1e-4f, point.Y - 1e-4f), new AVec(point.X + 1e-4f, point.Y + 1e-4f));
+        world.QueryAABB(s_candidates, ref box);
+        var p = ToA(point);
+        Collider2D? found = null;
+        for (int i = 0; i < _candidates.Count && found == null; i++)
+        {
+            var f = _candidates[i];
+            if (Accept(f, out var rec) && f.TestPoint(ref p)) found = rec.collider;
+        }
+        _candidates.Clear();
+        return found;
+    }
+
+    internal static bool ColliderContains(Collider2D c, Vector2 point)
+    {
+        SyncForQuery();
+        var rec = c.record;
+        if (!IsLive(rec)) return false;
+        var p = ToA(point);
+        for (int i = 0; i < rec!.fixtureCount; i++)
+            if (rec.fixtures[i]!.TestPoint(ref p)) return true;
+        return false;
+    }
+
+    // ---- conversions ----
+
+    private static AVec ToA(Vector2 v) => new(v.X, v.Y);
+    private static Vector2 FromA(AVec v) => new(v.X, v.Y);
+    private static Vector2 Pos2(Transform t) { var p = t.position; return new Vector2(p.X, p.Y); }
+    private static float Angle(Transform t) { var r = t.right; return MathF.Atan2(r.Y, r.X); }
+
+    private static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+}

@@ -1,0 +1,83 @@
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+
+namespace Updraft.Platform.UI;
+
+/// <summary>The root of a UI tree. Root canvases (no canvas above them) cover the screen and draw after the
+/// 3D scene: camera canvases first, then overlay canvases, each set in ascending sorting order.</summary>
+public sealed class Canvas : Component
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>The camera of a camera canvas; without one it draws as an overlay.</summary>
+    public Camera? worldCamera;
+    public float planeDistance = 100f;
+    public int sortingOrder;
+
+    private static readonly List<Canvas> _enabled = new();
+    private static Canvas[] _sorted = new Canvas[16];
+    private static bool _hooked;
+
+    static Canvas() => Engine.Resetting += () => { _enabled.Clear(); Array.Clear(_sorted); _hooked = false; };
+
+    /// <summary>The scaler's factor when the canvas has an enabled one, else 1.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var s = GetComponent<CanvasScaler>();
+            return s != null && s.enabled ? s.ComputeScaleFactor() : 1f;
+        }
+    }
+
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Draws over the overlay canvases' lower layer: bound to a live camera.</summary>
+    public bool isCameraBound => renderMode == RenderMode.ScreenSpaceCamera && IsAlive(worldCamera);
+
+    protected internal override void OnEnable()
+    {
+        if (!_enabled.Contains(this)) _enabled.Add(this);
+        if (!_hooked)
+        {
+            UiRendering.Overlay += UiTree.DrawAll;
+            _hooked = true;
+        }
+    }
+
+    protected internal override void OnDisable() => _enabled.Remove(this);
+    protected internal override void OnDestroy() => _enabled.Remove(this);
+
+    /// <summary>Root canvases in draw order; fills a shared buffer and returns the count.</summary>
+    internal static int SortedRoots(out Canvas[] buffer)
+    {
+        if (_sorted.Length < _enabled.Count) _sorted = new Canvas[_enabled.Count * 2];
+        int n = 0;
+        for (int i = 0; i < _enabled.Count; i++)
+        {
+            var c = _enabled[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Stable insertion: equal keys keep the order they were enabled in.
+            int j = n++;
+            while (j > 0 && Compare(_sorted[j - 1], c) > 0) { _sorted[j] = _sorted[j - 1]; j--; }
+            _sorted[j] = c;
+        }
+        for (int i = n; i < _sorted.Length && _sorted[i] != null; i++) _sorted[i] = null!;
+        buffer = _sorted;
+        return n;
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int la = a.isCameraBound ? 0 : 1, lb = b.isCameraBound ? 0 : 1;
+        if (la != lb) return la - lb;
+        return a.sortingOrder.CompareTo(b.sortingOrder);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Updraft.Platform.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,8 @@
+namespace Updraft.Platform.UI;
+
+public enum ImageType
+{
+    Simple,
+    /// <summary>Only <see cref="Image.fillAmount"/> of the rectangle is drawn (bars, sliders).</summary>
+    Filled,
+}

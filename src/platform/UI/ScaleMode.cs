@@ -1,0 +1,7 @@
+namespace Updraft.Platform.UI;
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}

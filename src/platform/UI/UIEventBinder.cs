@@ -1,0 +1,20 @@
+using System.Reflection;
+
+namespace Updraft.Platform.UI;
+
+/// <summary>Finds template-bound listener methods once per (type, name, value type).</summary>
+internal static class UIEventBinder
+{
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> _cache = new();
+
+    public static MethodInfo? Find(Type type, string name, Type? valueType)
+    {
+        var key = (type, name, valueType);
+        if (_cache.TryGetValue(key, out var m)) return m;
+        m = null;
+        if (valueType != null) m = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, new[] { valueType });
+        m ??= type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        _cache[key] = m;
+        return m;
+    }
+}

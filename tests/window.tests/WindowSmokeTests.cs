@@ -1,0 +1,360 @@
+using System.Numerics;
+using Updraft.Platform.Backends;
+using Updraft.Platform.Backends.Raylib;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
+
+namespace Updraft.Window.Tests;
+
+/// <summary>Opens the real window (under the X display of the environment), renders a small scene and
+/// checks the saved screenshot pixel by pixel.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private static readonly Color Sky = new(0.1f, 0.2f, 0.6f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Engine.Reset();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        Engine.Reset();
+        if (Environment.GetEnvironmentVariable("UPDRAFT_KEEP_SHOTS") == null)
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+    }
+
+    private static Camera MakeCamera(bool postProcessing = false)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 0, -20);
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 45;
+        cam.backgroundColor = Sky;
+        cam.renderPostProcessing = postProcessing;
+        return cam;
+    }
+
+    private static MeshRenderer MakeMesh(PrimitiveMesh kind, Vector3 pos, float size, Color color)
+    {
+        var go = new GameObject(kind.ToString());
+        go.transform.position = pos;
+        go.transform.localScale = new Vector3(size);
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.mesh = kind;
+        mr.sharedMaterial = new Material { color = color };
+        return mr;
+    }
+
+    private static void Lighting()
+    {
+        var sun = new GameObject("Sun");
+        // Pitched 30° down, so it lights the faces turned to the camera at cos 30°.
+        sun.transform.rotation = MathUtil.FromEuler(30, 0, 0);
+        sun.AddComponent<Light>().color = Color.white;
+        RenderSettings.ambientMode = AmbientMode.Flat;
+        RenderSettings.ambientSkyColor = new Color(0.25f, 0.25f, 0.25f);
+    }
+
+    private static (int x, int y) PixelOf(Camera cam, Vector3 world, int height)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return ((int)s.X, height - 1 - (int)s.Y);
+    }
+
+    private static bool Near((byte r, byte g, byte b, byte a) p, Color c, int tolerance = 6)
+        => Math.Abs(p.r - c.r * 255) <= tolerance && Math.Abs(p.g - c.g * 255) <= tolerance && Math.Abs(p.b - c.b * 255) <= tolerance;
+
+    /// <summary>Reads the thread's allocation counter on two frames, so whole frames (engine, render, UI, present) are measured.</summary>
+    private sealed class AllocationProbe : Component
+    {
+        public long atStart, atEnd;
+        protected override void LateUpdate()
+        {
+            if (Time.frameCount == 15) atStart = GC.GetAllocatedBytesForCurrentThread();
+            if (Time.frameCount == 29) atEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private sealed class Slide : Component
+    {
+        protected override void Update() => transform.position += new Vector3(0.3f, 0, 0);
+    }
+
+    [Fact]
+    public void A_lit_scene_with_ui_renders_where_the_camera_projects_it()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "nested", "shot.png");
+        Camera cam = null!;
+        FontAsset? font = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+            ? new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) : null;
+        var textColor = new Color(1f, 1f, 0f);
+        Vector2 measured = default, measuredCyrillic = default, measuredMarks = default;
+        AllocationProbe probe = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 30, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera();
+            Lighting();
+            MakeMesh(PrimitiveMesh.Box, new Vector3(3, 3, 0), 2.5f, Color.red);
+            MakeMesh(PrimitiveMesh.Sphere, new Vector3(-3, -3, 0), 2.5f, Color.green);
+            probe = new GameObject("probe").AddComponent<AllocationProbe>();
+            var fx = new GameObject("fx");
+            fx.transform.position = new Vector3(0, -8, 0);
+            fx.AddComponent<ParticleSystem>().startColor = Color.yellow;
+            var mover = new GameObject("trail");
+            mover.transform.position = new Vector3(-4, 6, 0);
+            mover.AddComponent<Slide>();
+            var trail = mover.AddComponent<TrailRenderer>();
+            trail.time = 10;
+            trail.startWidth = trail.endWidth = 0.5f;
+            trail.startColor = trail.endColor = new Color(1, 0, 1);
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.positions.AddRange([new Vector3(-2, 8, 0), new Vector3(2, 8, 0)]);
+            UiRendering.Overlay += d =>
+            {
+                d.FillRect(new Rect(0, 0, 120, 120), Color.white);
+                // Cyrillic after Latin: the second string forces the atlas to grow.
+                d.DrawText("Updraft", new Vector2(20, 1200), 64, textColor, font);
+                d.DrawText("Привет", new Vector2(20, 1100), 64, textColor, font);
+                measured = d.MeasureText("Updraft", 64, font);
+                measuredCyrillic = d.MeasureText("Привет", 64, font);
+                measuredMarks = d.MeasureText("??????", 64, font);
+            };
+        });
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var img = PngImage.Load(shot);
+        // 450×800 window → 720 wide, height from the window's aspect.
+        Assert.Equal((720, 1280), (img.Width, img.Height));
+        Assert.Equal((720, 1280), (Screen.width, Screen.height));
+        Assert.True(img.DistinctColours() >= 5, $"only {img.DistinctColours()} colours");
+
+        // Background in the top-right and bottom-right corners.
+        Assert.True(Near(img[715, 5], Sky), $"top-right {img[715, 5]}");
+        Assert.True(Near(img[715, 1275], Sky), $"bottom-right {img[715, 1275]}");
+
+        // The box at +x +y shows in the upper right, lit: red × (ambient 0.25 + sun 0.87) ≈ 255, not the ambient-only 64.
+        var (bx, by) = PixelOf(cam, new Vector3(3, 3, 0), img.Height);
+        Assert.True(bx > 360 && by < 640, $"box projected to {bx},{by}");
+        var box = img[bx, by];
+        Assert.True(box.r > 200 && box.g < 40 && box.b < 40, $"box pixel {box}");
+
+        // The sphere at -x -y shows in the lower left; its centre faces the camera, lit well above ambient.
+        var (sx, sy) = PixelOf(cam, new Vector3(-3, -3, 0), img.Height);
+        Assert.True(sx < 360 && sy > 640, $"sphere projected to {sx},{sy}");
+        var sphere = img[sx, sy];
+        Assert.True(sphere.g > 150 && sphere.r < 40 && sphere.b < 40, $"sphere pixel {sphere}");
+        // Shading varies across the sphere: its rim is darker than its lit centre.
+        var rim = img[sx, sy + (int)(0.45f * (PixelOf(cam, new Vector3(-3, -4.25f, 0), img.Height).y - sy) * 2f)];
+        Assert.True(rim.g < sphere.g - 20, $"rim {rim} vs centre {sphere}");
+
+        // The UI's rect at the origin is the bottom-left corner (y up), drawn over the scene.
+        Assert.True(Near(img[10, img.Height - 10], Color.white, 2), $"ui corner {img[10, img.Height - 10]}");
+        Assert.True(Near(img[130, img.Height - 10], Sky), "ui rect too large");
+
+        // Both lines of text left yellow pixels inside their measured boxes.
+        Assert.InRange(measured.X, 100, 400);
+        Assert.InRange(measured.Y, 60, 90);
+        Assert.True(CountNear(img, 20, 1280 - 1200, (int)measured.X, (int)measured.Y, textColor) > 200, "Latin text missing");
+        // Once the atlas is rebuilt the Cyrillic letters have their own, wider advances than six '?' stand-ins.
+        if (font != null) Assert.True(measuredCyrillic.X > measuredMarks.X * 1.1f, $"{measuredCyrillic.X} vs {measuredMarks.X}");
+        Assert.True(CountNear(img, 20, 1280 - 1100, (int)measured.X, (int)measured.Y, textColor) > 200, "Cyrillic text missing");
+
+        // The white line across the top centre.
+        var (lx, ly) = PixelOf(cam, new Vector3(0, 8, 0), img.Height);
+        Assert.True(Near(img[lx, ly], Color.white, 10), $"line {img[lx, ly]}");
+
+        // The trail left behind the object sliding along y = 6.
+        var (tx, ty) = PixelOf(cam, new Vector3(3, 6, 0), img.Height);
+        Assert.True(Near(img[tx, ty], new Color(1, 0, 1), 10), $"trail {img[tx, ty]}");
+        var (ax, ay) = PixelOf(cam, new Vector3(3, 7, 0), img.Height);
+        Assert.True(Near(img[ax, ay], Sky), $"above the trail {img[ax, ay]}");
+
+        // Steady frames with meshes, a line, particles, text and a rect allocate nothing.
+        Assert.True(probe.atStart > 0 && probe.atEnd > 0, "probe did not run");
+        Assert.Equal(0, probe.atEnd - probe.atStart);
+    }
+
+    private static int CountNear(PngImage img, int x0, int y0, int w, int h, Color c)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h && y < img.Height; y++)
+            for (int x = x0; x < x0 + w && x < img.Width; x++)
+                if (Near(img[x, y], c, 20)) n++;
+        return n;
+    }
+
+    private sealed class Resizer : Component
+    {
+        protected override void Update()
+        {
+            if (Time.frameCount == 3) RaylibHost.RequestWindowSize(600, 1300);
+            if (Time.frameCount == 6) heightAfterResize = Screen.height;
+            if (Time.frameCount == 7) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 10) { heightFull = Screen.height; full = Screen.fullScreen; }
+            if (Time.frameCount == 11) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 14) captured = ScreenCapture.CaptureScreenshot(doublePath!, 2);
+        }
+        public string? doublePath;
+        public bool captured;
+        public int heightAfterResize, heightFull;
+        public bool full;
+    }
+
+    [Fact]
+    public void Sprites_rounded_rects_clips_and_unlit_quads_draw_and_the_picture_follows_the_window()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "ui.png");
+        // Left half orange, right half cyan, so orientation shows.
+        var png = PngImage.Encode(8, 8, (x, y) => x < 4 ? ((byte)255, (byte)128, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255));
+        var sprite = new Sprite("halves", png, 8, 8);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        Camera cam = null!;
+        Resizer resizer = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 16, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera();
+            Lighting();
+            var quad = MakeMesh(PrimitiveMesh.Quad, new Vector3(0, 0, 0), 4f, grey);
+            quad.sharedMaterial!.lit = false;
+            // Half-transparent, unlit by its shader name, in front of the grey quad.
+            var glass = MakeMesh(PrimitiveMesh.Quad, new Vector3(1.5f, 0, -1), 1f, new Color(1, 0, 0, 0.5f));
+            glass.sharedMaterial!.shader = "Unlit/Color";
+            resizer = new GameObject("resizer").AddComponent<Resizer>();
+            resizer.doublePath = Path.Combine(_dir, "double.png");
+            UiRendering.Overlay += d =>
+            {
+                d.DrawSprite(sprite, new Rect(100, 1000, 200, 100), Color.white);
+                d.FillRoundedRect(new Rect(400, 1000, 200, 200), 50, Color.white);
+                d.PushClip(new Rect(0, 100, 720, 100));
+                d.FillRect(new Rect(0, 0, 720, 1000), Color.red);  // only the band 100..200 may show
+                d.PopClip();
+            };
+        });
+        Assert.Equal(0, rc);
+        Assert.Equal(1560, resizer.heightAfterResize);   // 600×1300 window
+        Assert.True(resizer.full, "full screen not entered");
+        Assert.Equal(960, resizer.heightFull);           // 1280×1024 screen: the widest layout
+        Assert.False(Screen.fullScreen);
+
+        var img = PngImage.Load(shot);
+        Assert.Equal((720, 1560), (img.Width, img.Height));
+        Assert.True(resizer.captured);
+        var big = PngImage.Load(resizer.doublePath!);
+        Assert.Equal((1440, 3120), (big.Width, big.Height));
+        Assert.Equal(img[360, 780], big[720, 1560]);
+        int H = img.Height;
+        // Unlit quad facing the camera: exactly its colour at the centre.
+        var (qx, qy) = PixelOf(cam, Vector3.Zero, H);
+        Assert.True(Near(img[qx, qy], grey, 2), $"quad {img[qx, qy]}");
+        var (gx, gy) = PixelOf(cam, new Vector3(1.5f, 0, -1), H);
+        Assert.True(Near(img[gx, gy], new Color(0.75f, 0.25f, 0.25f), 3), $"glass {img[gx, gy]}");
+        // Sprite: orange on the left, cyan on the right, stretched over its rect.
+        Assert.True(Near(img[130, H - 1050], new Color(1, 128 / 255f, 0), 8), $"sprite left {img[130, H - 1050]}");
+        Assert.True(Near(img[270, H - 1050], new Color(0, 1, 1), 8), $"sprite right {img[270, H - 1050]}");
+        // Rounded rect: filled centre, background in the cut corner.
+        Assert.True(Near(img[500, H - 1100], Color.white, 2));
+        Assert.True(Near(img[402, H - 1198], Sky), $"corner {img[402, H - 1198]}");
+        // Clip: red inside the band, untouched above and below it.
+        Assert.True(Near(img[360, H - 150], Color.red, 2), $"band {img[360, H - 150]}");
+        Assert.True(Near(img[360, H - 50], Sky), $"below band {img[360, H - 50]}");
+        Assert.True(Near(img[700, H - 250], Sky), $"above band {img[700, H - 250]}");
+    }
+
+    [Fact]
+    public void An_overlay_camera_keeps_the_colour_but_not_the_depth_of_the_cameras_before_it()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "overlay.png");
+        Camera world = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 5, Screenshot = shot }, () =>
+        {
+            world = MakeCamera();
+            world.cullingMask = 1 << 0;
+            var overlay = MakeCamera();
+            overlay.gameObject.tag = "Untagged";
+            overlay.depth = 1;
+            overlay.clearColor = false;
+            overlay.cullingMask = 1 << 12;
+            Lighting();
+            MakeMesh(PrimitiveMesh.Box, new Vector3(0, 0, 0), 6f, Color.red);
+            // Behind the box in depth, but drawn by the overlay camera only.
+            var marker = MakeMesh(PrimitiveMesh.Sphere, new Vector3(0, 0, 10), 2f, Color.green);
+            marker.gameObject.layer = 12;
+            marker.sharedMaterial!.lit = false;
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        var (cx, cy) = PixelOf(world, new Vector3(0, 0, 10), img.Height);
+        Assert.True(Near(img[cx, cy], Color.green, 2), $"marker {img[cx, cy]}");
+        var (bx, by) = PixelOf(world, new Vector3(2.5f, 2.5f, -3f), img.Height);
+        Assert.True(img[bx, by].r > 150 && img[bx, by].g < 30, $"box {img[bx, by]}");
+        Assert.True(Near(img[5, 5], Sky), "the overlay camera cleared the colour");
+    }
+
+    private sealed class DepthMarkPass : IRenderPass
+    {
+        public int order => 0;
+        public Material material { get; } = new();
+        public int prepared;
+        public string fragmentShader => """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform sampler2D depthTexture;
+            uniform vec4 _Mark;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = texture(depthTexture, fragTexCoord).r;
+                finalColor = d < 0.9999 ? _Mark : texture(texture0, fragTexCoord);
+            }
+            """;
+        public bool Prepare(Camera camera) { prepared++; return true; }
+    }
+
+    [Fact]
+    public void A_post_processing_pass_reads_colour_and_depth_and_writes_back()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "pass.png");
+        var pass = new DepthMarkPass();
+        pass.material.SetColor("_Mark", new Color(1, 0, 1));
+        Camera cam = null!;
+        using var log = new LogCapture();
+        int rc = RaylibHost.Run(new HostOptions { Frames = 10, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera(postProcessing: true);
+            Lighting();
+            MakeMesh(PrimitiveMesh.Capsule, new Vector3(0, 2, 0), 2f, Color.green);
+            MakeMesh(PrimitiveMesh.Cylinder, new Vector3(0, -4, 0), 2f, Color.green);
+            RenderPipeline.Add(pass);
+            // A UI fault every frame is logged once and does not take the scene down.
+            UiRendering.Overlay += _ => throw new InvalidOperationException("broken panel");
+        });
+        Assert.Equal(0, rc);
+        Assert.Single(log.Errors, e => e.Contains("UI drawing failed") && e.Contains("broken panel"));
+        var img = PngImage.Load(shot);
+        Assert.Equal(10, pass.prepared);
+        // Geometry has depth, so the pass marked it; the empty sky kept its colour.
+        foreach (var p in new[] { new Vector3(0, 2, 0), new Vector3(0, 3.4f, 0), new Vector3(0, -4, 0) })
+        {
+            var (x, y) = PixelOf(cam, p, img.Height);
+            Assert.True(Near(img[x, y], new Color(1, 0, 1)), $"at {p}: {img[x, y]}");
+        }
+        var (ex, ey) = PixelOf(cam, new Vector3(4, 0, 0), img.Height);
+        Assert.True(Near(img[ex, ey], Sky), $"sky {img[ex, ey]}");
+    }
+}
