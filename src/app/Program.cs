@@ -1,3 +1,4 @@
+using Updraft.Game.Data;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -19,6 +20,9 @@ public static class Program
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
         try
         {
+            // The shipped game reads everything from the bundles, the first scene included.
+            ResourcesManager.EditorMode = false;
+            ResourcesManager.Init();
             Scenes.RegisterAll();
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
