@@ -1,13 +1,28 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Updraft.Platform.Core;
 
 /// <summary>Deep copy of an object tree: new objects and components, serialized fields copied,
-/// references into the tree remapped to the copies, references outside it (assets) kept.</summary>
+/// references into the tree remapped to the copies, references outside it (assets) kept.
+/// Everything learnt about a type (constructor, fields, how its values copy) is worked out once.</summary>
 internal static class Instantiator
 {
+    private enum CopyKind { AsIs, EngineObject, Copyable, Array, List, SerializableStruct, PlainData, Shared }
+
+    private sealed class FieldCopier(FieldInfo field, Func<object, object?> get, Action<object, object?> set, CopyKind kind, Type fieldType)
+    {
+        public readonly FieldInfo Field = field;
+        public readonly Func<object, object?> Get = get;
+        public readonly Action<object, object?> Set = set;
+        public readonly CopyKind Kind = kind;
+        public readonly Type FieldType = fieldType;
+    }
+
     private static readonly Dictionary<Type, Func<object>> _ctors = new();
+    private static readonly Dictionary<Type, FieldCopier[]> _fields = new();
+    private static readonly Dictionary<Type, CopyKind> _kinds = new();
 
     public static GameObject Copy(GameObject original, bool asTemplate = false)
     {
@@ -54,67 +69,131 @@ internal static class Instantiator
         {
             if (!_ctors.TryGetValue(type, out f))
             {
-                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                           ?? throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
-                f = () => ctor.Invoke(null);
+                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (ctor == null && !type.IsValueType) throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
+                Expression body = ctor != null ? Expression.New(ctor) : Expression.New(type);
+                f = Expression.Lambda<Func<object>>(Expression.Convert(body, typeof(object))).Compile();
                 _ctors[type] = f;
             }
         }
         return f();
     }
 
-    private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
+    private static FieldCopier[] CopiersFor(Type type)
     {
-        foreach (var fi in SerializedFields.For(src.GetType()))
-            fi.SetValue(dst, CopyValue(fi.GetValue(src), fi.FieldType, map));
+        lock (_fields)
+        {
+            if (_fields.TryGetValue(type, out var list)) return list;
+            var fields = SerializedFields.For(type);
+            list = new FieldCopier[fields.Length];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                var fi = fields[i];
+                Func<object, object?> get;
+                Action<object, object?> set;
+                if (type.IsValueType)
+                {
+                    // Boxed structs are written through reflection so the box itself changes.
+                    get = fi.GetValue;
+                    set = fi.SetValue;
+                }
+                else
+                {
+                    var target = Expression.Parameter(typeof(object));
+                    var value = Expression.Parameter(typeof(object));
+                    var member = Expression.Field(Expression.Convert(target, type), fi);
+                    get = Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), target).Compile();
+                    set = Expression.Lambda<Action<object, object?>>(Expression.Assign(member, Expression.Convert(value, fi.FieldType)), target, value).Compile();
+                }
+                list[i] = new FieldCopier(fi, get, set, KindOf(fi.FieldType), fi.FieldType);
+            }
+            _fields[type] = list;
+            return list;
+        }
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<Object, Object> map)
+    private static CopyKind KindOf(Type t)
     {
-        switch (value)
+        lock (_kinds)
         {
-            case null: return null;
-            case string: return value;
-            case Object o: return map.TryGetValue(o, out var mapped) ? mapped : o;
-            case ICopyable c: return c.DeepCopy();
+            if (_kinds.TryGetValue(t, out var k)) return k;
+            if (t.IsPrimitive || t.IsEnum || t == typeof(string)) k = CopyKind.AsIs;
+            else if (typeof(Object).IsAssignableFrom(t)) k = CopyKind.EngineObject;
+            else if (typeof(ICopyable).IsAssignableFrom(t)) k = CopyKind.Copyable;
+            else if (t.IsArray) k = CopyKind.Array;
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) k = CopyKind.List;
+            else if (t.IsValueType)
+                k = t.IsDefined(typeof(SerializableAttribute), false) && SerializedFields.For(t).Any(f => KindOfUnlocked(f.FieldType) != CopyKind.AsIs)
+                    ? CopyKind.SerializableStruct : CopyKind.AsIs;
+            else if (SerializedFields.IsPlainData(t)) k = CopyKind.PlainData;
+            else if (t == typeof(object) || t.IsInterface || t.IsAbstract) k = CopyKind.Shared; // decided by the runtime value
+            else k = CopyKind.Shared; // assets: materials, meshes, fonts, sprites
+            _kinds[t] = k;
+            return k;
         }
-        var t = value.GetType();
-        if (t.IsPrimitive || t.IsEnum) return value;
-        if (t.IsArray)
+    }
+
+    private static CopyKind KindOfUnlocked(Type t)
+        => t.IsPrimitive || t.IsEnum || t == typeof(string) ? CopyKind.AsIs
+            : t.IsValueType && !t.IsDefined(typeof(SerializableAttribute), false) ? CopyKind.AsIs
+            : CopyKind.Shared;
+
+    private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
+    {
+        foreach (var f in CopiersFor(src.GetType()))
         {
-            var arr = (Array)value;
-            var et = t.GetElementType()!;
-            var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
-            return na;
+            var v = f.Get(src);
+            f.Set(dst, f.Kind == CopyKind.AsIs ? v : CopyValue(v, f.Kind, map));
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+    }
+
+    private static object? CopyValue(object? value, CopyKind declaredKind, Dictionary<Object, Object> map)
+    {
+        if (value == null) return null;
+        // Fields of an interface, object or base type hold values of other types: classify the value.
+        var kind = declaredKind == CopyKind.Shared ? KindOf(value.GetType()) : declaredKind;
+        switch (kind)
         {
-            var et = t.GetGenericArguments()[0];
-            var src = (IList)value;
-            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) nl.Add(CopyValue(e, et, map));
-            return nl;
-        }
-        if (t.IsValueType)
-        {
-            // Structs copy by value; one holding references into the tree gets them remapped.
-            if (t.IsDefined(typeof(SerializableAttribute), false) && SerializedFields.For(t).Length > 0)
+            case CopyKind.AsIs:
+                return value;
+            case CopyKind.EngineObject:
+                return map.TryGetValue((Object)value, out var mapped) ? mapped : value;
+            case CopyKind.Copyable:
+                return ((ICopyable)value).DeepCopy();
+            case CopyKind.Array:
+            {
+                var arr = (Array)value;
+                var et = arr.GetType().GetElementType()!;
+                var ek = KindOf(et);
+                if (ek == CopyKind.AsIs) return arr.Clone();
+                var na = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), ek, map), i);
+                return na;
+            }
+            case CopyKind.List:
+            {
+                var src = (IList)value;
+                var t = value.GetType();
+                var ek = KindOf(t.GetGenericArguments()[0]);
+                var nl = (IList)Activator.CreateInstance(t, src.Count)!;
+                foreach (var e in src) nl.Add(ek == CopyKind.AsIs ? e : CopyValue(e, ek, map));
+                return nl;
+            }
+            case CopyKind.SerializableStruct:
             {
                 object boxed = value;
-                foreach (var fi in SerializedFields.For(t))
-                    if (!fi.FieldType.IsPrimitive && !fi.FieldType.IsEnum)
-                        fi.SetValue(boxed, CopyValue(fi.GetValue(boxed), fi.FieldType, map));
+                foreach (var f in CopiersFor(value.GetType()))
+                    if (f.Kind != CopyKind.AsIs) f.Set(boxed, CopyValue(f.Get(boxed), f.Kind, map));
                 return boxed;
             }
-            return value;
+            case CopyKind.PlainData:
+            {
+                var n = Create(value.GetType());
+                CopyFields(value, n, map);
+                return n;
+            }
+            default:
+                return value;
         }
-        if (SerializedFields.IsPlainData(t))
-        {
-            var n = Create(t);
-            CopyFields(value, n, map);
-            return n;
-        }
-        return value; // shared assets: materials, meshes, fonts, sprites
     }
 }
