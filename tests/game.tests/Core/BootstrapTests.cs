@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data;
+using Updraft.Game.UI;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -107,6 +108,7 @@ public class BootstrapTests : CoreTest
         Assert.True(Cursor.visible);
         Frames(1, 0.3f);
         Assert.Equal(new[] { appStart.Id }, missions.CompleteTipsMissions);
+        Assert.Equal(("Tips_GoalAchieved", appStart.Name), MissionTipKeys());
 
         // A run that reaches two goals at once: both tips in list order in the same pass.
         var score = MissionOf(MissionType.TodayMaxScore, int.MaxValue);
@@ -119,6 +121,9 @@ public class BootstrapTests : CoreTest
                 || (m.MissionType == MissionType.TodayMaxHeight && m.Value1 <= height.Value1))
             .Select(m => m.Id).ToList();
         Assert.Equal(expected, missions.CompleteTipsMissions);
+        // The tip shown last, the one that stays on screen, is the last mission of the pass.
+        var last = missions.MissionDatas.Last(m => m.Id == expected[^1]);
+        Assert.Equal(("Tips_GoalAchieved", last.Name), MissionTipKeys());
 
         // A new day rebuilds the list but keeps the tips shown.
         Now = Now.AddDays(1);
@@ -127,6 +132,13 @@ public class BootstrapTests : CoreTest
         missions.RandomMission();
         Frames(8, 0.3f);
         Assert.Equal(expected, missions.CompleteTipsMissions);
+    }
+
+    /// <summary>The keys the mission tip overlay shows now: title and body.</summary>
+    private static (string title, string body) MissionTipKeys()
+    {
+        var box = UIManager.Inst!.transform.Find("MissionTips")!.Find("Box")!;
+        return (box.Find("Title")!.gameObject.GetComponent<UIText>()!.text, box.Find("Body")!.gameObject.GetComponent<UIText>()!.text);
     }
 
     /// <summary>The first mission of the real table with this type, preferring the lowest goal up to <paramref name="max"/>.</summary>
