@@ -59,6 +59,11 @@ public class BootstrapTests : CoreTest
         Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));
         Assert.IsType<BattleProcedure>(Current);
         Assert.DoesNotContain(log.Errors, e => e.StartsWith("Error：相同流程转跳", StringComparison.Ordinal));
+
+        // Every mask request of the start is answered once its load is done: the mask fades away.
+        Frames(60);
+        Assert.Equal(0, UIManager.Inst!.showMaskCount);
+        Assert.False(UIManager.Inst.MaskImg!.gameObject.activeSelf);
     }
 
     [Fact]
