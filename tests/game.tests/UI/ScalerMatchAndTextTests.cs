@@ -7,7 +7,7 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
 
-public class AspectAndTextTests : UiGameTest
+public class ScalerMatchAndTextTests : UiGameTest
 {
     [Theory]
     [InlineData(720, 1280, 0f)]   // 9:16 (0.5625) matches the width
