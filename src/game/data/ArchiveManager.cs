@@ -178,11 +178,14 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         SaveArchive();
     }
 
+    private readonly HashSet<int> _unknownMissionsLogged = new();
+
     public bool CheckMissionIsComplete(int missionId)
     {
         if (!TableDataManager.Inst.MissionDatas.TryGetValue(missionId, out var mission))
         {
-            Log.Error($"Mission {missionId} is not in the mission table");
+            // The tips check asks every second; one line per stale id is enough.
+            if (_unknownMissionsLogged.Add(missionId)) Log.Error($"Mission {missionId} is not in the mission table");
             return false;
         }
         var progress = MissionProgress.Of(mission, _archiveData?.StatisticsData);

@@ -30,6 +30,15 @@ public class StatisticsAndMissionTests : CoreTest
         => MissionProgress.Of(TableDataManager.Inst.MissionDatas[id], ArchiveManager.Inst.ArchiveData!.StatisticsData);
 
     [Fact]
+    public void AMissionTheTableNoLongerHoldsIsNeverReachedAndLoggedOnce()
+    {
+        using var log = new Updraft.Platform.Core.LogCapture();
+        for (int i = 0; i < 5; i++) Assert.False(ArchiveManager.Inst.CheckMissionIsComplete(99));
+        Assert.Single(log.Errors, e => e == "Mission 99 is not in the mission table");
+        Assert.Equal(ArchiveError.MissionNotComplete, ArchiveManager.Inst.CompleteMission(99, Vector3.Zero));
+    }
+
+    [Fact]
     public void QueriesSplitTodayFromAllTime()
     {
         Assert.Equal((0, 0, 0f, 0f, 0, 0), (Stats.GetMaxScore(), Stats.GetTodayMaxScore(), Stats.GetMaxHeight(),
