@@ -47,7 +47,8 @@ public abstract class Component : Object
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
 
-    // Lifecycle. Creation runs once, right after instantiation (also for inactive objects? no: on first activation).
+    // Lifecycle. Creation runs once, when the object is first active (at once for an active copy);
+    // enable and disable follow the enabled flag and the object's activation.
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

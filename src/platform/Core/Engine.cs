@@ -30,12 +30,6 @@ public static class Engine
 
     public static int FixedStepsThisFrame { get; private set; }
 
-    // Scenes facade used by Object.
-    internal static class Scenes
-    {
-        public static void MoveToPersistent(GameObject go) => SceneManager.MoveToPersistent(go);
-    }
-
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Frame(float realDelta)
     {
@@ -131,7 +125,6 @@ public static class Engine
             _fixed.RemoveAll(IsGone); _update.RemoveAll(IsGone); _late.RemoveAll(IsGone); _pendingStart.RemoveAll(IsGone);
         }
         SceneManager.ProcessPending();
-        Input.EndFrame();
     }
 
     public static void Destroy(Object? obj)

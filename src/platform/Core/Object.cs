@@ -16,7 +16,7 @@ public abstract class Object
 
     public static void Destroy(Object? obj) => Engine.Destroy(obj);
 
-    public static void DontDestroyOnLoad(GameObject go) => Engine.Scenes.MoveToPersistent(go);
+    public static void DontDestroyOnLoad(GameObject go) => SceneManager.MoveToPersistent(go);
 
     public static GameObject Instantiate(GameObject original) => Engine.Instantiate(original, null, null, null);
 

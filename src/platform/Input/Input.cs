@@ -26,6 +26,5 @@ public static class Input
     public static InputFeed Feed => feed;
 
     internal static void BeginFrame() => feed.Commit();
-    internal static void EndFrame() { }
     internal static void Reset() => feed.Reset();
 }
