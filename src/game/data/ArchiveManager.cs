@@ -147,23 +147,16 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         return ArchiveError.NoError;
     }
 
-    public ArchiveError SetLastSceneSkin(int skinId)
-    {
-        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out var skin)) return ArchiveError.SkinNotFound;
-        var g = _archiveData!.GlobaData!;
-        if (skin.Id == g.LastSelectSceneSkin) return ArchiveError.SkinSelected;
-        g.LastSelectSceneSkin = skin.Id;
-        EventManager.CallEvent(EventName.OnSelectSkin, skin.Id);
-        SaveArchive();
-        return ArchiveError.NoError;
-    }
+    public ArchiveError SetLastSceneSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectSceneSkin);
 
-    public ArchiveError SetLastRoleSkin(int skinId)
+    public ArchiveError SetLastRoleSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectRoleSkin);
+
+    /// <summary>Both selections are one operation on two fields.</summary>
+    private ArchiveError SelectSkin(int skinId, ref int selected)
     {
         if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out var skin)) return ArchiveError.SkinNotFound;
-        var g = _archiveData!.GlobaData!;
-        if (skin.Id == g.LastSelectRoleSkin) return ArchiveError.SkinSelected;
-        g.LastSelectRoleSkin = skin.Id;
+        if (skin.Id == selected) return ArchiveError.SkinSelected;
+        selected = skin.Id;
         EventManager.CallEvent(EventName.OnSelectSkin, skin.Id);
         SaveArchive();
         return ArchiveError.NoError;

@@ -59,7 +59,7 @@ public sealed class BackGroundGenerator : Component
 
     private void UpdateBlocks()
     {
-        while (lowestBlock != null && lowestBlock.higherBound < lowerSafeBound) RemoveLowest();
+        while (lowestBlock != null && lowestBlock.higherBound < lowerSafeBound) LevelBlockLayout.RemoveLowest(blocks);
         while (highestBlock == null || highestBlock.lowerBound < higherSafeBound)
         {
             var block = Generate();
@@ -68,20 +68,6 @@ public sealed class BackGroundGenerator : Component
             {
                 Log.Error($"BackGroundGenerator: block '{block.gameObject.name}' has height {block.height}; blocks need a positive height");
                 break;
-            }
-        }
-    }
-
-    private void RemoveLowest()
-    {
-        while (blocks.Count > 0)
-        {
-            var b = blocks[0];
-            blocks.RemoveAt(0);
-            if (IsAlive(b))
-            {
-                b.Remove();
-                return;
             }
         }
     }

@@ -9,6 +9,21 @@ internal static class LevelBlockLayout
 {
     public const float HalfWidth = LevelGenerator.LevelWidth * 0.5f;
 
+    /// <summary>Removes the lowest live block of a stack (entries already destroyed elsewhere are dropped).</summary>
+    public static void RemoveLowest(List<LevelBlock> blocks)
+    {
+        while (blocks.Count > 0)
+        {
+            var b = blocks[0];
+            blocks.RemoveAt(0);
+            if (Updraft.Platform.Core.Object.IsAlive(b))
+            {
+                b.Remove();
+                return;
+            }
+        }
+    }
+
     /// <summary>Places a copy of the template at world x and at y above the block's origin, as a child of the block.</summary>
     public static GameObject Place(LevelBlock block, GameObject template, float x, float y)
         => Updraft.Platform.Core.Object.Instantiate(template, new Vector3(x, block.lowerBound + y, 0f), Quaternion.Identity, block.transform);

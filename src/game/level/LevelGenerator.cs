@@ -93,7 +93,7 @@ public sealed class LevelGenerator : Component
 
     public void UpdateBlocks()
     {
-        while (lowestBlock != null && lowestBlock.higherBound < lowerSafeBound) RemoveLowest();
+        while (lowestBlock != null && lowestBlock.higherBound < lowerSafeBound) LevelBlockLayout.RemoveLowest(blocks);
 
         while (highestBlock == null || highestBlock.lowerBound < higherSafeBound)
         {
@@ -112,20 +112,6 @@ public sealed class LevelGenerator : Component
             lastDoubleY += distancePerDoubleProp;
             if (doublePropPrefab != null)
                 Instantiate(doublePropPrefab, new Vector3(0f, lastDoubleY, 0f), Quaternion.Identity, transform);
-        }
-    }
-
-    private void RemoveLowest()
-    {
-        while (blocks.Count > 0)
-        {
-            var b = blocks[0];
-            blocks.RemoveAt(0);
-            if (IsAlive(b))
-            {
-                b.Remove();
-                return;
-            }
         }
     }
 

@@ -12,23 +12,6 @@ public class ArchiveCrashTests : CoreTest
     private const int Kills = 300;
     private const int Workers = 4;
 
-    /// <summary>Archive number i as tests/archive.crash builds it.</summary>
-    private static ArchiveData Make(int i)
-    {
-        var data = new ArchiveData
-        {
-            AppVersion = "0.1",
-            SettingData = new SettingData { BgmVolume = 0.5f, SfxVolume = 1f, Vibration = i % 2 == 0, Sensitivity = 1.4f },
-            GlobaData = new GlobaData { Diamond = i, LastSelectSceneSkin = 0, LastSelectRoleSkin = 1 },
-            StatisticsData = new StatisticsData { AppStartTimes = 1, AdTimes = i % 7 },
-            MissionData = new MissionArchiveData { DateTime = new DateTime(2021, 6, 3, 20, 15, 7, DateTimeKind.Local) },
-        };
-        data.GlobaData.UnlockSkinIds.AddRange(new[] { 0, 1 });
-        for (int r = 0; r < i % 40; r++)
-            data.StatisticsData.GameOverDatas.Add(new GameOverData { Score = r * 10 + i, Height = r + 0.5f, Time = data.MissionData.DateTime.AddMinutes(r) });
-        return data;
-    }
-
     private static string HelperDll()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory);          // tests/game.tests/bin/<Config>/net10.0/
@@ -49,7 +32,7 @@ public class ArchiveCrashTests : CoreTest
         var data = ArchiveSaveKit<ArchiveData>.BytesToObject(bytes);
         Assert.NotNull(data);
         int i = data!.GlobaData!.Diamond;
-        Assert.Equal(ArchiveSaveKit<ArchiveData>.ObjectToBytes(Make(i)), bytes);
+        Assert.Equal(ArchiveSaveKit<ArchiveData>.ObjectToBytes(Updraft.ArchiveCrash.CrashArchives.Make(i)), bytes);
         return i;
     }
 
