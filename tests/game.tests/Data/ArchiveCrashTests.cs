@@ -21,7 +21,7 @@ public class ArchiveCrashTests : CoreTest
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
         Assert.True(root != null, "repository root not found");
         var dll = Path.Combine(root!.FullName, "tests", "archive.crash", "bin", config, framework, "Updraft.ArchiveCrash.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first");
+        Assert.True(File.Exists(dll), $"{dll} is missing: the test project builds it as a project reference");
         return dll;
     }
 
