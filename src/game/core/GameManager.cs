@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Data;
+using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -41,6 +42,7 @@ public sealed class GameManager : Component
         EventManager.Init();
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
+        SDKManager.Inst.Init();
         if (IsAlive(uiManager)) uiManager!.Init();
         if (IsAlive(procedureManager)) procedureManager!.Init();
         ArchiveManager.Inst.Init();
@@ -81,7 +83,10 @@ public sealed class GameManager : Component
             UpdateMissionTips();
         }
         Cursor.visible = Time.timeScale == 0f;
+        SDKManager.Inst.Update();
     }
+
+    protected override void OnApplicationPause(bool paused) => SDKManager.Inst.OnApplicationPause(paused);
 
     public void UpdateMissionTips()
     {

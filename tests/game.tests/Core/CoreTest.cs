@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Data;
+using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -36,6 +37,7 @@ public abstract class CoreTest : IDisposable
         ArchiveManager.ResetInstance();
         TableDataManager.ResetInstance();
         LocalizationManger.ResetInstance();
+        SDKManager.ResetInstance();
         SystemInfo.LanguageOverride = null;
         Network.Override = null;
         CommonDataManager.Override = null;
