@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 
 namespace Updraft.Bundler;

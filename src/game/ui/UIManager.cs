@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;

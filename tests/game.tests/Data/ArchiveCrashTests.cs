@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 

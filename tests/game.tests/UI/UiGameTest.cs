@@ -1,5 +1,5 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
 using Updraft.Platform;
 using Updraft.Platform.Core;

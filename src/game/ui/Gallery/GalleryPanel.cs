@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.UI.Gallery;
