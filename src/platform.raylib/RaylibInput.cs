@@ -4,6 +4,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Platform.Raylib;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>Copies raylib's mouse, touch and keyboard state into the engine's input feed once per frame,
 /// in render pixels (origin bottom-left).</summary>
 internal sealed class RaylibInput

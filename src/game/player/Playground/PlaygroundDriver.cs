@@ -1,5 +1,5 @@
 using Updraft.Game.Core;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
