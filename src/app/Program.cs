@@ -1,3 +1,4 @@
+using Updraft.Game;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
@@ -22,6 +23,7 @@ public static class Program
         {
             // The shipped game reads everything from the bundles, the first scene included.
             ResourcesManager.EditorMode = false;
+            GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
             var first = options.Scene ?? Scenes.Bootstrap;

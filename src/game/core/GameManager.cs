@@ -45,8 +45,8 @@ public sealed class GameManager : Component
         EventManager.Init();
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
-        if (IsAlive(uiManager)) uiManager!.Init();
-        if (IsAlive(procedureManager)) procedureManager!.Init();
+        if (IsAlive(uiManager)) uiManager.Init();
+        if (IsAlive(procedureManager)) procedureManager.Init();
         ArchiveManager.Inst.Init();
 
         if (newArchive) ArchiveManager.Inst.NewArchive();

@@ -7,6 +7,10 @@ namespace Updraft.Game.Data.Assets;
 [MessagePackObject]
 public sealed class AssetBundleConfig
 {
+    /// <summary>The bundle that holds the index, and the index's entry in it.</summary>
+    public const string IndexBundleName = "assetbundleconfig";
+    public const string IndexAssetName = "AssetBundleConfigByte";
+
     [Key(0)] public List<ABBase> ABList { get; set; } = new();
 
     /// <summary>Options used to write and read the index. The index comes from a file, so reading it

@@ -9,8 +9,8 @@ namespace Updraft.Game.Data.Assets;
 /// In editor mode assets are read straight from the source tree's assets/ folder instead.</summary>
 public static class ResourcesManager
 {
-    private const string IndexBundleName = "assetbundleconfig";
-    private const string IndexAssetName = "AssetBundleConfigByte";
+    private const string IndexBundleName = AssetBundleConfig.IndexBundleName;
+    private const string IndexAssetName = AssetBundleConfig.IndexAssetName;
 
     /// <summary>When set, <see cref="Init"/> does not read the index and <see cref="GetAsset{T}"/> reads from
     /// the source tree. The shipped game clears it before <see cref="Init"/>.</summary>
