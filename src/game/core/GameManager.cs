@@ -1,5 +1,9 @@
 using Updraft.Game.Battle;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -43,8 +47,8 @@ public sealed class GameManager : Component
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
         SDKManager.Inst.Init();
-        if (IsAlive(uiManager)) uiManager!.Init();
-        if (IsAlive(procedureManager)) procedureManager!.Init();
+        if (IsAlive(uiManager)) uiManager.Init();
+        if (IsAlive(procedureManager)) procedureManager.Init();
         ArchiveManager.Inst.Init();
 
         if (newArchive) ArchiveManager.Inst.NewArchive();

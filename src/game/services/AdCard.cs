@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

@@ -1,5 +1,8 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

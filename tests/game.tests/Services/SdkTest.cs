@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.Tests.Core;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Platform.Assets;
