@@ -75,6 +75,8 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(MissionPanel),
+        typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
