@@ -24,6 +24,7 @@ public static class Program
             ResourcesManager.EditorMode = false;
             ResourcesManager.Init();
             Scenes.RegisterAll();
+            Game.Render.RenderPipelineSetup.Install();
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Rendering.Pipeline;
 using Updraft.Platform.Services;
 using static Updraft.Platform.Backends.Raylib.RaylibConvert;
 using RCamera = Raylib_cs.Camera3D;
@@ -14,12 +15,12 @@ namespace Updraft.Platform.Backends.Raylib;
 
 /// <summary>Draws a frame into the render picture: every enabled camera in depth order (meshes, then
 /// lines, trails and particles), the full-screen passes after post-processing cameras, then the UI.</summary>
-internal sealed unsafe class RaylibSceneRenderer
+internal sealed unsafe class RaylibSceneRenderer : IRenderBackend
 {
     private readonly LitShader _lit = new();
     private readonly PrimitiveMeshes _meshes = new();
     private RMaterial _material;
-    private RenderTexture2D _scene, _temp, _final;
+    private RenderTexture2D _scene, _temp;
     private int _w, _h;
     private bool _hasTargets, _hasFrame;
     private readonly List<Camera> _cameras = new();
@@ -27,7 +28,9 @@ internal sealed unsafe class RaylibSceneRenderer
     private readonly Dictionary<string, PassShader> _passShaders = new(StringComparer.Ordinal);
 
     public RaylibUiDrawer ui { get; } = new();
-    public Texture2D picture => _final.Texture;
+    /// <summary>Off: cameras draw without the full-screen passes.</summary>
+    public bool postProcessing = true;
+    public Texture2D picture => _scene.Texture;
     public bool hasFrame => _hasFrame;
 
     public RaylibSceneRenderer()
@@ -44,9 +47,8 @@ internal sealed unsafe class RaylibSceneRenderer
         if (_hasTargets) UnloadTargets();
         _w = w; _h = h;
         _scene = LoadSceneTarget(w, h);
-        _temp = RL.LoadRenderTexture(w, h);
-        _final = RL.LoadRenderTexture(w, h);
-        RL.SetTextureFilter(_final.Texture, TextureFilter.Bilinear);
+        _temp = LoadTemp(w, h);
+        RL.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _hasTargets = true;
     }
 
@@ -73,7 +75,6 @@ internal sealed unsafe class RaylibSceneRenderer
     {
         RL.UnloadRenderTexture(_scene);
         RL.UnloadRenderTexture(_temp);
-        RL.UnloadRenderTexture(_final);
         _hasTargets = false;
         _hasFrame = false;
     }
@@ -90,18 +91,17 @@ internal sealed unsafe class RaylibSceneRenderer
             var cam = _cameras[ci];
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
             DrawCamera(cam, ci);
-            if (cam.renderPostProcessing && RenderPipeline.passes.Count > 0)
+            bool passes = postProcessing && cam.renderPostProcessing && RenderPipeline.passes.Count > 0;
+            bool features = postProcessing && ScriptableRenderer.rendererData != null;
+            if (passes || features)
             {
                 RL.EndTextureMode();
-                RunPasses(cam);
+                if (passes) RunPasses(cam);
+                if (features) ScriptableRenderer.RenderCamera(cam, this);
                 RL.BeginTextureMode(_scene);
             }
         }
-        RL.EndTextureMode();
-
-        RL.BeginTextureMode(_final);
-        RL.ClearBackground(RColor.Black);
-        CopyFlipped(_scene.Texture);
+        // The UI draws straight over the scene picture: no extra full-screen copy.
         try { UiRendering.DrawOverlay(ui); }
         catch (Exception e) { Report("UI drawing", e); }
         ui.EndFrame();
@@ -341,10 +341,94 @@ internal sealed unsafe class RaylibSceneRenderer
             RL.EndShaderMode();
             Rlgl.EnableColorBlend();
             RL.EndTextureMode();
-            RL.BeginTextureMode(_scene);
-            CopyFlipped(_temp.Texture);
-            RL.EndTextureMode();
+            SwapColour(ref _scene, ref _temp);
         }
+    }
+
+    // A temporary the size of the picture, bilinear like it, so the two can trade colour textures.
+    private static RenderTexture2D LoadTemp(int w, int h)
+    {
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    /// <summary>Copying a full-size temporary back into the picture is a trade of colour textures, not a
+    /// full-screen draw; the temporary then holds the old picture, which nothing reads.</summary>
+    private static void SwapColour(ref RenderTexture2D scene, ref RenderTexture2D temp)
+    {
+        var a = scene.Texture;
+        var b = temp.Texture;
+        Rlgl.FramebufferAttach(scene.Id, b.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(temp.Id, a.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        scene.Texture = b;
+        temp.Texture = a;
+    }
+
+    // Temporary textures of the renderer features, kept for reuse: a frame allocates none once they exist.
+    private readonly Dictionary<int, RenderTexture2D> _temps = new();
+
+    public void Execute(in RenderCommand c, Camera cam)
+    {
+        switch (c.kind)
+        {
+            case RenderCommandKind.GetTemporaryRT:
+            {
+                int w = c.descriptor.width > 0 ? c.descriptor.width : _w, h = c.descriptor.height > 0 ? c.descriptor.height : _h;
+                if (_temps.TryGetValue(c.tempId, out var rt))
+                {
+                    if (rt.Texture.Width == w && rt.Texture.Height == h) return;
+                    RL.UnloadRenderTexture(rt);
+                }
+                _temps[c.tempId] = LoadTemp(w, h);
+                return;
+            }
+            case RenderCommandKind.ReleaseTemporaryRT:
+                return;
+            case RenderCommandKind.Blit:
+                Blit(c.source, c.destination, c.material, cam);
+                return;
+        }
+    }
+
+    private bool Target(RenderTargetIdentifier id, out RenderTexture2D rt)
+    {
+        if (id.isCameraTarget) { rt = _scene; return true; }
+        return _temps.TryGetValue(id.id, out rt);
+    }
+
+    private void Blit(RenderTargetIdentifier src, RenderTargetIdentifier dst, Rendering.Material? material, Camera cam)
+    {
+        if (src == dst || !Target(src, out var from) || !Target(dst, out var to))
+        {
+            Report("Blit", new InvalidOperationException($"cannot blit {src} to {dst}"));
+            return;
+        }
+        if (material == null)
+        {
+            if (dst.isCameraTarget && from.Texture.Width == _w && from.Texture.Height == _h)
+            {
+                SwapColour(ref _scene, ref from);
+                _temps[src.id] = from;
+                return;
+            }
+            RL.BeginTextureMode(to);
+            CopyFlipped(from.Texture);
+            RL.EndTextureMode();
+            return;
+        }
+        var source = ShaderLibrary.Find(material.shader);
+        var ps = source == null ? null : ShaderFor(source);
+        if (ps == null) return;
+        RL.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        RL.BeginShaderMode(ps.shader);
+        ps.SetBuiltIns(cam, _scene.Depth);
+        ps.SetMaterial(material);
+        RL.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, RColor.White);
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        RL.EndTextureMode();
     }
 
     private PassShader? ShaderFor(string source)
@@ -375,7 +459,7 @@ internal sealed unsafe class RaylibSceneRenderer
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        var img = RL.LoadImageFromTexture(_final.Texture);
+        var img = RL.LoadImageFromTexture(_scene.Texture);
         RL.ImageFlipVertical(ref img);
         if (superSize > 1) RL.ImageResize(ref img, img.Width * superSize, img.Height * superSize);
         bool ok = RL.ExportImage(img, path);
@@ -388,6 +472,8 @@ internal sealed unsafe class RaylibSceneRenderer
     public void Unload()
     {
         if (_hasTargets) UnloadTargets();
+        foreach (var rt in _temps.Values) RL.UnloadRenderTexture(rt);
+        _temps.Clear();
         foreach (var ps in _passShaders.Values) ps.Unload();
         _passShaders.Clear();
         ui.Unload();
@@ -441,6 +527,7 @@ internal sealed unsafe class RaylibSceneRenderer
             if (m == null) return;
             foreach (var (k, v) in m.floats) Set(k, v);
             foreach (var (k, v) in m.colors) Set(k, new Vector4(v.r, v.g, v.b, v.a));
+            foreach (var (k, v) in m.vectors) Set(k, v);
             Set("_Color", new Vector4(m.color.r, m.color.g, m.color.b, m.color.a));
         }
 
