@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Statistics;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 

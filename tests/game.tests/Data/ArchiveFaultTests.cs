@@ -1,5 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
