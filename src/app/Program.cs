@@ -1,4 +1,5 @@
-using Updraft.Game.Data;
+using Updraft.Game;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -16,12 +17,18 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
+        SocialSdk.SetLaunchLink(options.DeepLink);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.
             ResourcesManager.EditorMode = false;
+            GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
             Game.Render.RenderPipelineSetup.Install();

@@ -9,6 +9,8 @@ namespace Updraft.Platform.Tests.Rendering;
 
 public sealed class VolumeTests : EngineTest
 {
+    static VolumeTests() => TypeRegistry.Register(typeof(TestGrade));
+
     public sealed class TestGrade : VolumeComponent
     {
         public FloatParameter exposure = new(1f);
