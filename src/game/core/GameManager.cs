@@ -1,3 +1,4 @@
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
 using Updraft.Game.Data;
 using Updraft.Game.UI;
@@ -16,6 +17,7 @@ public sealed class GameManager : Component
     public bool _test;
     public int TestAdNumber;
     public UIManager? uiManager;
+    public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
 
@@ -42,6 +44,7 @@ public sealed class GameManager : Component
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
         if (IsAlive(uiManager)) uiManager!.Init();
+        if (IsAlive(audioManager)) audioManager!.Init();
         if (IsAlive(procedureManager)) procedureManager!.Init();
         ArchiveManager.Inst.Init();
 
