@@ -1,4 +1,5 @@
-using Updraft.Game.Data;
+using Updraft.Game;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -18,10 +19,12 @@ public static class Program
         }
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
+        SocialSdk.SetLaunchLink(options.DeepLink);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.
             ResourcesManager.EditorMode = false;
+            GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
             var first = options.Scene ?? Scenes.Bootstrap;

@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Window.Tests;
 
@@ -16,13 +17,7 @@ public sealed class AppRunTests : IDisposable
 
     private static string AppDll()
     {
-        // tests/window.tests/bin/<configuration>/<tfm>/ → src/app/bin/<configuration>/<tfm>/Updraft.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
-        var dll = Path.Combine(root!.FullName, "src", "app", "bin", config, tfm, "Updraft.dll");
+        var dll = Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll");
         Assert.True(File.Exists(dll), $"the app is not built at {dll}");
         return dll;
     }

@@ -1,5 +1,5 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Tweening;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Rendering;
 
 namespace Updraft.Game.Core;

@@ -3,6 +3,9 @@ using System.Reflection;
 
 namespace Updraft.Platform.Core;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>The object registry and the fixed frame order:
 /// physics steps (per-step callbacks, world step, contact callbacks) → start → per-frame → routines →
 /// tweens → audio → post-frame → render → end of frame (destructions, scene-load completions).</summary>

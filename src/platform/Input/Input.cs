@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
 /// <summary>Pointer, touch and keyboard state for this frame. Screen coordinates are render pixels with
 /// the origin at the bottom-left and y up. Backends (and tests) feed it through <see cref="InputFeed"/>.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
 /// <summary>Raw input written by a backend or a test; edges (pressed/released) are derived per frame.</summary>
 public sealed class InputFeed

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Data;
 
@@ -14,13 +15,7 @@ public class ArchiveCrashTests : CoreTest
 
     private static string HelperDll()
     {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory);          // tests/game.tests/bin/<Config>/net10.0/
-        var framework = bin.Name;
-        var config = bin.Parent!.Name;
-        var root = bin;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found");
-        var dll = Path.Combine(root!.FullName, "tests", "archive.crash", "bin", config, framework, "Updraft.ArchiveCrash.dll");
+        var dll = Path.Combine(RepoPaths.OutputOf("tests", "archive.crash"), "Updraft.ArchiveCrash.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing: the test project builds it as a project reference");
         return dll;
     }

@@ -1,0 +1,39 @@
+using System.Text;
+using System.Text.Json;
+using Updraft.Platform.Services;
+
+namespace Updraft.Game.Data.Archive;
+
+/// <summary>Turns a record tree into save-file bytes and back, and reads and writes it in the data folder.
+/// Errors propagate to the caller.</summary>
+public static class ArchiveSaveKit<T> where T : class
+{
+    /// <summary>The data folder followed by "/"; follows a data-folder change made before the next access.</summary>
+    public static string ArchivePath => Application.persistentDataPath + "/";
+
+    public const string BackupSuffix = ".bak";
+
+    public static string FullPath(string archiveName) => ArchivePath + archiveName;
+
+    public static bool Exists(string archiveName) => File.Exists(FullPath(archiveName));
+
+    public static T? LoadArchive(string archiveName) => BytesToObject(File.ReadAllBytes(FullPath(archiveName)));
+
+    /// <summary>Writes atomically (temporary file, flush, rename, folder flush); the previous file is kept
+    /// as archiveName + ".bak".</summary>
+    public static void SaveArchive(string archiveName, T data)
+    {
+        var bytes = ObjectToBytes(data);
+        var path = FullPath(archiveName);
+        AtomicFile.WriteAllBytes(path, bytes, path + BackupSuffix);
+    }
+
+    public static byte[] ObjectToBytes(T? obj) => JsonSerializer.SerializeToUtf8Bytes(obj, ArchiveJson.Options);
+
+    public static T? BytesToObject(byte[] bytes)
+    {
+        // A byte-order mark is not part of our format, but an edited file may carry one.
+        var text = new UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF');
+        return JsonSerializer.Deserialize<T>(text, ArchiveJson.Options);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Updraft.Platform.Raylib;
+
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
+/// <summary>Copies raylib's mouse, touch and keyboard state into the engine's input feed once per frame,
+/// in render pixels (origin bottom-left).</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyboardKey rl, Key key)[] Keys =
+    [
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D),
+        (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H),
+        (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
+        (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O), (KeyboardKey.P, Key.P),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.R, Key.R), (KeyboardKey.S, Key.S), (KeyboardKey.T, Key.T),
+        (KeyboardKey.U, Key.U), (KeyboardKey.V, Key.V), (KeyboardKey.W, Key.W), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.Alpha0), (KeyboardKey.One, Key.Alpha1), (KeyboardKey.Two, Key.Alpha2),
+        (KeyboardKey.Three, Key.Alpha3), (KeyboardKey.Four, Key.Alpha4), (KeyboardKey.Five, Key.Alpha5),
+        (KeyboardKey.Six, Key.Alpha6), (KeyboardKey.Seven, Key.Alpha7), (KeyboardKey.Eight, Key.Alpha8),
+        (KeyboardKey.Nine, Key.Alpha9),
+    ];
+
+    private HashSet<int> _touchIds = new(), _lastTouchIds = new();
+
+    public void Poll(in Letterbox box)
+    {
+        var feed = Input.Feed;
+        var mouse = box.WindowToRender(RL.GetMousePosition());
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        // A click that began and ended between two frames still counts as a press and a release.
+        if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
+        feed.SetMouse(mouse, down);
+        feed.SetWheel(RL.GetMouseWheelMove());
+
+        foreach (var (rl, key) in Keys)
+        {
+            bool k = RL.IsKeyDown(rl);
+            feed.SetKey(key, k);
+            if (!k && RL.IsKeyPressed(rl)) feed.TapKey(key);
+        }
+
+        (_touchIds, _lastTouchIds) = (_lastTouchIds, _touchIds);
+        _touchIds.Clear();
+        int n = RL.GetTouchPointCount();
+        for (int i = 0; i < n; i++)
+        {
+            var window = RL.GetTouchPosition(i);
+            // Desktop raylib mirrors the held mouse as touch point 0; the mouse is already fed above.
+            if (n == 1 && down && Vector2.DistanceSquared(window, RL.GetMousePosition()) < 0.25f) continue;
+            int id = RL.GetTouchPointId(i);
+            _touchIds.Add(id);
+            feed.SetTouch(id, box.WindowToRender(window));
+        }
+        foreach (var id in _lastTouchIds)
+            if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
+    }
+}
