@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Updraft.Platform.Audio;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -47,6 +48,8 @@ public static class RaylibHost
             return 1;
         }
         int rc = 0;
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio != null) AudioDevice.Output = audio;
         Action render = Render;
         Func<string, int, bool> capture = Capture;
         try
@@ -107,6 +110,11 @@ public static class RaylibHost
             _renderer = null;
             _sizeRequest = null;
             _toggleRequest = false;
+            if (audio != null)
+            {
+                if (AudioDevice.Output == audio) AudioDevice.Output = null;
+                audio.Close();
+            }
             RL.CloseWindow();
             Application.isHeadless = true;
         }
