@@ -88,12 +88,15 @@ public static class GameAssembly
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
+        typeof(AboutUsPanel),
         typeof(AssetPanel),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
+        typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
         typeof(UIGallery),

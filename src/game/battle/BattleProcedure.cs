@@ -10,4 +10,6 @@ public sealed class BattleProcedure : IProcedure
     public void Update() { }
     public void ScoreX2() { }
     public void GameOver() { }
+    public void BackMain() { }
+    public Updraft.Game.Player.BattleCamera? BattleCamera => null;
 }
