@@ -93,12 +93,15 @@ public static class GameAssembly
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SelectSkinPanel),
+        typeof(SelectSkinPanel_TouchPad),
         typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
         typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
+        typeof(PanelShowcase),
         typeof(UIGallery),
     ];
 
