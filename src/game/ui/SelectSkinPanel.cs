@@ -239,6 +239,13 @@ public sealed class SelectSkinPanel : PanelBase
         });
     }
 
+    // Closed some other way (every panel closed at once): the preview must not outlive the panel either.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!_closing) RestoreSelectedLooks();
+    }
+
     /// <summary>Ends the preview: the looks of the selected skins of both types.</summary>
     private static void RestoreSelectedLooks()
     {
