@@ -22,6 +22,7 @@ public static class GameAssembly
     [
         // Updraft.Game.Core
         typeof(CommonDataManager),
+        typeof(DesktopControls),
         typeof(GameManager),
         typeof(ProcedureManager),
         typeof(ScreenShot),
@@ -75,6 +76,7 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(DefaultButton),
         typeof(PanelBase),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
