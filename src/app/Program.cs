@@ -17,7 +17,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
         SocialSdk.SetLaunchLink(options.DeepLink);
         try
@@ -27,6 +31,7 @@ public static class Program
             GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
+            Game.Render.RenderPipelineSetup.Install();
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {

@@ -56,7 +56,7 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             Log.Error($"Language table {LanguageCSVPath} not found");
             return;
         }
-        var rows = CsvTable.Parse(text, LanguageCSVPath);
+        var rows = CsvTable.Parse(text, LanguageCSVPath, out var lines);
         for (int i = 1; i < rows.Count; i++)
         {
             var cells = rows[i];
@@ -64,7 +64,7 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             var key = cells[0];
             try
             {
-                if (column >= cells.Length) throw new IndexOutOfRangeException($"line {i + 1} has no column {column}");
+                if (column >= cells.Length) throw new IndexOutOfRangeException($"line {lines[i]} has no column {column}");
                 Language.Add(key, cells[column]);
             }
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
