@@ -1,3 +1,4 @@
+using Updraft.Game.Audio;
 using System.Numerics;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
@@ -54,6 +55,7 @@ public sealed class HookController : Component
         startShootPos = new Vector2(anchor.X, anchor.Y);
         hook.SetParent(null, true);
         if (IsAlive(lineRenderer)) lineRenderer.enabled = true;
+        SoundFXPlayer.PlayOneShot(SoundKeys.HookFire);
         UpdateLineRender();
     }
 
@@ -75,6 +77,7 @@ public sealed class HookController : Component
                 {
                     hook.position = new Vector3(hit.point.X, hit.point.Y, 0f);
                     hookState = HookStates.going;
+                    SoundFXPlayer.PlayOneShot(SoundKeys.HookCatch);
                 }
                 else
                 {
