@@ -1,5 +1,6 @@
+using Updraft.Game;
 using Updraft.Game.Battle.Pilot;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -17,14 +18,21 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
+        SocialSdk.SetLaunchLink(options.DeepLink);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.
             ResourcesManager.EditorMode = false;
+            GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
+            Game.Render.RenderPipelineSetup.Install();
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {

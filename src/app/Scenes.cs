@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

@@ -1,5 +1,5 @@
 using Updraft.Platform.Backends;
-using Updraft.Platform.Backends.Raylib;
+using Updraft.Platform.Raylib;
 using Updraft.Platform.Core;
 
 namespace Updraft.App;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Window.Tests;
 
@@ -16,13 +17,7 @@ public sealed class AppRunTests : IDisposable
 
     private static string AppDll()
     {
-        // tests/window.tests/bin/<configuration>/<tfm>/ → src/app/bin/<configuration>/<tfm>/Updraft.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
-        var dll = Path.Combine(root!.FullName, "src", "app", "bin", config, tfm, "Updraft.dll");
+        var dll = Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll");
         Assert.True(File.Exists(dll), $"the app is not built at {dll}");
         return dll;
     }
@@ -54,6 +49,34 @@ public sealed class AppRunTests : IDisposable
         var (bad, _, badErr) = Run("--headless", "--frames", "5", "--scene", "NoSuchScene", "--data-dir", data);
         Assert.Equal(2, bad);
         Assert.Contains("NoSuchScene", badErr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_with_one_line_and_status_2()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        foreach (var (dir, reason) in new[] { (file, "it is a file"), (Path.Combine(file, "data"), file + " is a file") })
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Equal($"data folder {dir} cannot be used: {reason}", err.TrimEnd('\n'));
+        }
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_run_whose_log_writes_all_fail_still_ends_normally()
+    {
+        // The log is a full device and its previous copy cannot be made: the run must neither stop logging
+        // to it (each line is tried) nor die at exit on what it could not write.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Logs", "updraft.log.prev"));
+        File.CreateSymbolicLink(Path.Combine(data, "Logs", "updraft.log"), "/dev/full");
+        var (code, _, err) = Run("--headless", "--frames", "60", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("appending to it", err);
+        Assert.True(File.Exists(Path.Combine(data, "Archive")), "the run did not save its archive");
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Updraft.Platform.Backends;
-using Updraft.Platform.Backends.Raylib;
+using Updraft.Platform.Raylib;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 
 namespace Updraft.Bundler;
@@ -9,7 +9,7 @@ namespace Updraft.Bundler;
 /// Nothing is written when any asset is refused.</summary>
 public static class BundleBuilder
 {
-    public const string IndexAssetName = "AssetBundleConfigByte";
+    public const string IndexAssetName = AssetBundleConfig.IndexAssetName;
     // Lists what the last run wrote, so files of bundles that no longer exist can be removed.
     public const string ManifestName = ".bundles";
 

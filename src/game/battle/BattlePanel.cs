@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Level;
 using Updraft.Game.Player;
 using Updraft.Game.Services;

@@ -1,4 +1,4 @@
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -73,10 +74,10 @@ public sealed class UIManager : Component
         BuildMissingOverlays();
         if (IsAlive(MaskImg))
         {
-            MaskImg!.color = new Color(0f, 0f, 0f, 0f);
+            MaskImg.color = new Color(0f, 0f, 0f, 0f);
             MaskImg.gameObject.SetActive(false);
         }
-        if (IsAlive(AssetPanel)) AssetPanel!.Init();
+        if (IsAlive(AssetPanel)) AssetPanel.Init();
     }
 
     // ---- panels ----
@@ -269,7 +270,7 @@ public sealed class UIManager : Component
             var cb = _hideCallback;
             _hideCallback = null;
             cb?.Invoke();
-            if (showMaskCount <= 0 && IsAlive(MaskImg)) MaskImg!.gameObject.SetActive(false);
+            if (showMaskCount <= 0 && IsAlive(MaskImg)) MaskImg.gameObject.SetActive(false);
         });
     }
 
@@ -298,8 +299,8 @@ public sealed class UIManager : Component
         group!.alpha = 0f;
         group.TweenAlpha(1f, TipFadeTime);
         group.TweenAlpha(0f, TipFadeTime).SetDelay(hold);
-        if (IsAlive(first)) first!.text = firstKey;
-        if (secondKey != null && IsAlive(second)) second!.text = secondKey;
+        if (IsAlive(first)) first.text = firstKey;
+        if (secondKey != null && IsAlive(second)) second.text = secondKey;
     }
 
     // ---- default overlays ----

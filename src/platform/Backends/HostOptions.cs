@@ -16,6 +16,10 @@ public sealed class HostOptions
     public int Runs { get; set; }
     /// <summary>Seed of the shared random generator; unset seeds it from the clock.</summary>
     public int? Seed { get; set; }
+    /// <summary>(Windowed) no frame cap; the frame times are logged at exit.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
+    public bool NoPostProcessing { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public List<string> Errors { get; } = new();
@@ -55,6 +59,8 @@ public sealed class HostOptions
                     if (sd != null && !int.TryParse(sd, out _)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
                     else if (sd != null) o.Seed = int.Parse(sd);
                     break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--no-post": o.NoPostProcessing = true; break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
@@ -63,5 +69,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--autoplay [--runs N]] [--seed N]";
+        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N]";
 }

@@ -5,7 +5,7 @@ namespace Updraft.Platform.Services;
 /// <summary>Device queries.</summary>
 public static class SystemInfo
 {
-    /// <summary>Overrides the detected language (tests, and --lang on the command line).</summary>
+    /// <summary>Overrides the detected language (tests set it; there is no command-line option for it).</summary>
     public static SystemLanguage? LanguageOverride { get; set; }
 
     public static SystemLanguage systemLanguage => LanguageOverride ?? FromCulture(CultureInfo.CurrentUICulture);

@@ -4,7 +4,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Player;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;

@@ -4,6 +4,8 @@ using Updraft.Game.Core;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
+using Updraft.Game.Services;
 using Updraft.Platform.UI;
 using Object = Updraft.Platform.Core.Object;
 
@@ -42,6 +44,7 @@ public sealed class BattleRunTests : RunTest
     [Fact]
     public void ReviveIsOfferedOnceAndPaidByARewardedAdvertisementWhenTheRevivedRunEnds()
     {
+        MakeReady(AdKind.Rewarded);
         StartRun();
         Die();
         Assert.NotNull(UIManager.GetPanel("ResurrectionPanel"));
@@ -68,12 +71,13 @@ public sealed class BattleRunTests : RunTest
         Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
         Assert.Equal(records + 1, Stats.GameOverDatas.Count);
         Assert.Equal(1, RewardedShows);
+        WatchAd();
+        Assert.Equal(1, Stats.AdTimes);
     }
 
     [Fact]
     public void WithoutARewardedAdvertisementDeathEndsTheRunAtOnce()
     {
-        Ads(rewarded: false, interstitial: false);
         StartRun();
         Die();
         Assert.Null(UIManager.GetPanel("ResurrectionPanel"));
@@ -86,6 +90,7 @@ public sealed class BattleRunTests : RunTest
     [Fact]
     public void TheDeclineButtonWorksOnlyAfterOneAndAHalfSeconds()
     {
+        MakeReady(AdKind.Rewarded);
         StartRun();
         Die();
         Seconds(1.2f);
@@ -108,7 +113,6 @@ public sealed class BattleRunTests : RunTest
         Frames(2);
         Character.transform.position = new Vector3(0f, 2f, 0f);
         Frames(2);
-        Ads(rewarded: false, interstitial: false);
         Die();
         var record = Stats.GameOverDatas[^1];
         Assert.True(record.Height >= 6f, $"recorded {record.Height}");
@@ -125,15 +129,19 @@ public sealed class BattleRunTests : RunTest
     [InlineData(0, false, true, new[] { 3, 6, 9 })]
     public void InterstitialsComeOnEveryThirdFinishedRunThatWasNotRevived(int specialRun, bool reviveThere, bool interstitialThere, int[] expected)
     {
+        // The player has watched enough rewarded advertisements for interstitials to be allowed.
+        Stats.AdTimes = 2;
         var shownAt = new List<int>();
         for (int run = 1; run <= 9; run++)
         {
             bool special = run == specialRun;
-            Ads(rewarded: true, interstitial: !special || interstitialThere);
+            if (!SDKManager.Inst.IsRewardedAdReady) MakeReady(AdKind.Rewarded);
+            if (run % 3 == 0 && (!special || interstitialThere) && !SDKManager.Inst.IsInterstitialAdReady) MakeReady(AdKind.Interstitial);
             int before = InterstitialShows;
             PlayRun(revive: special && reviveThere);
             if (InterstitialShows > before) shownAt.Add(run);
             Assert.Equal(run, GameManager.Inst!.TestAdNumber);
+            WatchAd();
             BackToMenu();
         }
         Assert.Equal(expected, shownAt);
@@ -144,7 +152,6 @@ public sealed class BattleRunTests : RunTest
     {
         StartRun();
         TouchProp(RunTest.JumpPath);
-        Ads(rewarded: false, interstitial: false);
         Die();
         var oldProcedure = Procedure;
         using var log = new LogCapture();

@@ -1,9 +1,13 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.Battle;
@@ -16,7 +20,6 @@ public sealed class EndOfRunPanelTests : RunTest
 
     private void EndRunWith(int pickUps)
     {
-        Ads(rewarded: false, interstitial: false);
         StartRun();
         for (int i = 0; i < pickUps; i++) TouchProp(RunTest.JumpPath);
         Die();
@@ -71,16 +74,18 @@ public sealed class EndOfRunPanelTests : RunTest
         Assert.Equal(before, Diamonds);
         Assert.DoesNotContain("TripleBtnClick", Reported);
 
-        Ads(rewarded: true, interstitial: false);
+        MakeReady(AdKind.Rewarded);
         Frames(1);
         Assert.True(Over.TripleButton!.IsInteractable());
         UiInput.Tap("GameOverPanel", "TripleBtn");
         WatchAd();
-        Assert.Equal(before + 14, Diamonds);
+        // The count-up finished behind the advertisement: the base payment and the triple.
+        Assert.Equal(before + 21, Diamonds);
         Assert.True(Over.isRewarded);
         Assert.False(Over.TripleButton!.IsInteractable());
+        MakeReady(AdKind.Rewarded);
         UiInput.Tap("GameOverPanel", "TripleBtn");
-        WatchAd();
+        Assert.Null(AdMediation.Current);
         Seconds(2.5f);
         Assert.Equal(before + 21, Diamonds);
     }
@@ -105,13 +110,15 @@ public sealed class EndOfRunPanelTests : RunTest
     [Fact]
     public void ThePanelsReportTheirEvents()
     {
+        MakeReady(AdKind.Rewarded);
         StartRun();
+        TouchProp(RunTest.JumpPath);
         Die();
         AnswerRevive(yes: false);
         BackToMenu();
-        var events = Reported.Where(e => !e.StartsWith("Show", StringComparison.Ordinal) && !e.StartsWith("level", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "StartGame", "ResurrectionPanel", "GameOverPanel", "BackBtnClick" }, events);
+        var mine = new HashSet<string> { "StartGame", "ResurrectionPanel", "GameOverPanel", "TripleBtnClick", "BackBtnClick", "MainPanelAdBtn" };
+        Assert.Equal(new[] { "StartGame", "ResurrectionPanel", "GameOverPanel", "BackBtnClick" }, Reported.Where(mine.Contains));
         // A first run's score is the best so far: it becomes the user level.
-        Assert.Contains("level 0", Reported);
+        Assert.Equal(10, AnalyticsCalls("userLevel")[^1].GetProperty("userLevel").GetInt32());
     }
 }

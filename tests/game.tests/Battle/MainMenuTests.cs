@@ -1,9 +1,13 @@
 using System.Numerics;
 using Updraft.Game.Battle;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.Battle;
@@ -57,8 +61,6 @@ public sealed class MainMenuTests : RunTest
     public void ASkinButtonOpensTheSkinPanelWithItsTypeAndTheMenuReturnsWhenItCloses()
     {
         Templates["SelectSkinPanel"] = ProbePanel.Template("SelectSkinPanel");
-        UiInput.Tap("MainPanel", "Right/MissionBtn");
-        Assert.Null(UIManager.GetPanel("SelectSkinPanel"));
         UiInput.Tap("MainPanel", "Left/RoleBtn");
         Seconds(MainPanel.ExitTime + 0.05f);
         var skin = (ProbePanel)UIManager.GetPanel("SelectSkinPanel")!;
@@ -68,6 +70,14 @@ public sealed class MainMenuTests : RunTest
         Seconds(MainPanel.EnterTime + 0.1f);
         Assert.True(Menu.IsShow);
         Assert.All(GroupPositions(), p => Assert.Equal(Vector3.Zero, p));
+    }
+
+    [Fact]
+    public void TheMissionsButtonOpensTheMissionsOverTheMenu()
+    {
+        UiInput.Tap("MainPanel", "Right/MissionBtn");
+        Assert.NotNull(UIManager.GetPanel("MissionPanel"));
+        Assert.True(Menu.IsShow);
     }
 
     [Theory]
@@ -88,7 +98,7 @@ public sealed class MainMenuTests : RunTest
         if (!reached) missions.MissionDatas[0] = table.Values.First(m => m.MissionType != MissionType.AppStartTimes);
         if (collected) missions.CompleteMissions.Add(missions.MissionDatas[0].Id);
         Menu.adBtn!.gameObject.SetActive(true);
-        Ads(rewarded: adReady, interstitial: false);
+        if (adReady) MakeReady(AdKind.Rewarded);
         Seconds(1.1f);
         Assert.Equal(redPoint, Menu.RedPoint!.activeSelf);
         Assert.Equal(adShown, Menu.adBtn!.gameObject.activeSelf);
@@ -97,9 +107,12 @@ public sealed class MainMenuTests : RunTest
     [Fact]
     public void TheAdButtonPaysTwoHundredDiamondsThatFlyFromTheBar()
     {
+        MakeReady(AdKind.Rewarded);
+        Seconds(1.1f);
         int before = Diamonds;
         UiInput.Tap("MainPanel", "Right/AdBtn");
-        WatchAd();
+        Assert.NotNull(AdMediation.Current);
+        for (int i = 0; i < 60 * 8 && Diamonds == before; i++) Frames(1);
         Assert.Equal(before + MainPanel.AdReward, Diamonds);
         Assert.Equal(10, Bar.FlyingCount);
         Assert.Contains("MainPanelAdBtn", Reported);

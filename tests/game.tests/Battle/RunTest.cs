@@ -1,7 +1,11 @@
 using System.Numerics;
+using System.Text.Json;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Game.Tests.Core;
@@ -36,7 +40,7 @@ public abstract class RunTest : CoreTest
         };
         SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Ads(rewarded: true, interstitial: true);
+        WriteServiceSettings();
         SceneManager.LoadSceneImmediate("Bootstrap");
         WaitForMenu();
     }
@@ -147,24 +151,58 @@ public abstract class RunTest : CoreTest
 
     // ---- advertisement stand-in ----
 
-    protected static void Ads(bool rewarded, bool interstitial)
+    // Four networks that never fill by themselves: an advertisement is ready only when a test loads one.
+    private void WriteServiceSettings()
     {
-        SDKManager.RewardReady = rewarded;
-        SDKManager.InterReady = interstitial;
+        var nets = string.Join(", ", Enumerable.Range(1, 4).Select(n => $"{{ \"name\": \"Net{n}\", \"loadDelay\": 0, \"fillRate\": 0 }}"));
+        File.WriteAllText(Path.Combine(DataDir, ServiceSettings.FileName), $$"""
+            { "analytics": { "primary": { "appKey": "0123456789abcdef01234567", "channel": "test" },
+                             "secondary": { "appId": "abcdefgh12345678" } },
+              "adNetworks": [ {{nets}} ] }
+            """);
     }
 
-    protected static int RewardedShows => SDKManager.Events.Count(e => e == "ShowRewarded");
-    protected static int InterstitialShows => SDKManager.Events.Count(e => e == "ShowInterstitial");
-    protected static IReadOnlyList<string> Reported => SDKManager.Events;
+    private static readonly AdNetworkSettings[] Filling = Enumerable.Range(1, 4)
+        .Select(n => new AdNetworkSettings { Name = $"Net{n}", LoadDelay = 0f, FillRate = 1f }).ToArray();
+    private static readonly AdNetworkSettings[] Empty = Enumerable.Range(1, 4)
+        .Select(n => new AdNetworkSettings { Name = $"Net{n}", LoadDelay = 0f, FillRate = 0f }).ToArray();
 
-    /// <summary>Lets a shown advertisement run to its end.</summary>
-    protected static void WatchAd() => Frames(1);
+    /// <summary>Makes one advertisement of the kind ready now, on the first network that holds none.</summary>
+    protected static void MakeReady(AdKind kind)
+    {
+        AdMediation.Configure(Filling);
+        for (int n = 1; n <= AdMediation.NetworkCount; n++)
+        {
+            if (AdMediation.IsReady(kind, n)) continue;
+            AdMediation.Load(kind, n);
+            break;
+        }
+        AdMediation.Configure(Empty);
+        Assert.True(kind == AdKind.Rewarded ? SDKManager.Inst.IsRewardedAdReady : SDKManager.Inst.IsInterstitialAdReady);
+    }
+
+    protected static int Shows(AdKind kind) => AdMediation.Requests.Count(r => r.Operation == "show" && r.Kind == kind);
+    protected static int RewardedShows => Shows(AdKind.Rewarded);
+    protected static int InterstitialShows => Shows(AdKind.Interstitial);
+
+    /// <summary>Lets the advertisement on screen run to its end.</summary>
+    protected static void WatchAd()
+    {
+        for (int i = 0; i < 60 * 8 && AdMediation.Current != null; i++) Frames(1);
+        Assert.Null(AdMediation.Current);
+    }
+
+    /// <summary>The analytics events reported so far, in order.</summary>
+    protected List<string> Reported => AnalyticsCalls("event").Select(l => l.GetProperty("event").GetString()!).ToList();
+
+    protected List<JsonElement> AnalyticsCalls(string call)
+    {
+        var path = Path.Combine(DataDir, Analytics.FileName);
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(l => l.GetProperty("call").GetString() == call).ToList();
+    }
 
     protected static StatisticsData Stats => ArchiveManager.Inst.ArchiveData!.StatisticsData!;
 
-    public override void Dispose()
-    {
-        SDKManager.Events.Clear();
-        base.Dispose();
-    }
 }

@@ -1,6 +1,10 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.UI;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;

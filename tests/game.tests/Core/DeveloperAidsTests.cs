@@ -1,6 +1,6 @@
 using System.Globalization;
 using Updraft.Game.Core;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 

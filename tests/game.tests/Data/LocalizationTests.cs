@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

@@ -1,5 +1,6 @@
 using System.Text;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Tables;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;

@@ -137,5 +137,5 @@ public class OverlayTests : UiGameTest
         Assert.Equal(0f, group.alpha, 3);
     }
 
-    private static Updraft.Game.Data.LocalizationManger LocalizationManger() => Updraft.Game.Data.LocalizationManger.Inst;
+    private static Updraft.Game.Data.Localization.LocalizationManger LocalizationManger() => Updraft.Game.Data.Localization.LocalizationManger.Inst;
 }

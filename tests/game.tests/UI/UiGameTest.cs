@@ -1,7 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;

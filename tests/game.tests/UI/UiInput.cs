@@ -1,6 +1,6 @@
 using System.Numerics;
 using Updraft.Game.UI;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.UI;
 

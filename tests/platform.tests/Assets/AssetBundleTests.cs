@@ -6,6 +6,9 @@ using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Platform.Tests.Assets;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 public sealed class Tint : DataAsset
 {
     public Color color;

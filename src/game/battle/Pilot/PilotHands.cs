@@ -1,5 +1,5 @@
 using System.Numerics;
-using Updraft.Platform;
+using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.UI;
 
