@@ -1,4 +1,6 @@
 using Updraft.Game.Audio;
+using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
@@ -32,8 +34,18 @@ public static class GameAssembly
         typeof(ScoreSoundFX),
         typeof(SoundFXPlayer),
         typeof(SpectrumDetector),
+        // Updraft.Game.Battle
+        typeof(BattlePanel),
+        typeof(BattlePanel_HookBtn),
+        typeof(BattlePanel_JumpText),
+        typeof(BattlePanel_TouchPad),
+        typeof(GameOverPanel),
+        typeof(ResurrectionPanel),
+        // Updraft.Game.Battle.Pilot
+        typeof(AutoPilot),
         // Updraft.Game.Core
         typeof(CommonDataManager),
+        typeof(DesktopControls),
         typeof(GameManager),
         typeof(ProcedureManager),
         typeof(ScreenShot),
@@ -90,6 +102,8 @@ public static class GameAssembly
         // Updraft.Game.UI
         typeof(AboutUsPanel),
         typeof(AssetPanel),
+        typeof(DefaultButton),
+        typeof(MainPanel),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
