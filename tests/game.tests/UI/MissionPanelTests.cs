@@ -132,16 +132,19 @@ public class MissionPanelTests : PanelTest
     }
 
     [Fact]
-    public void Claimed_diamonds_fly_from_the_claim_button()
+    public void Claimed_diamonds_fly_from_where_the_main_camera_shows_the_claim_button()
     {
         ThreeMissions();
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.transform.position = new System.Numerics.Vector3(0f, 3f, -15f);
+        var cam = camera.AddComponent<Camera>();
         var seen = new List<System.Numerics.Vector3>();
         Updraft.Game.Core.EventManager.AddEvent<int, System.Numerics.Vector3>(Updraft.Game.Core.EventName.OnDiamondChange, (v, p) => seen.Add(p));
         var panel = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
         var at = PointerInput.PointOf(panel.Rows[0].ClaimButton!.gameObject);
         PointerInput.Click(at);
-        var p = Assert.Single(seen);
-        Assert.Equal(at.X, p.X, 1);
-        Assert.Equal(at.Y, p.Y, 1);
+        var shown = cam.WorldToScreenPoint(Assert.Single(seen));
+        Assert.Equal(at.X, shown.X, 0.5f);
+        Assert.Equal(at.Y, shown.Y, 0.5f);
     }
 }
