@@ -90,6 +90,7 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(CancelButton),
         typeof(DefaultButton),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
