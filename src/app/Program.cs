@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
@@ -29,7 +30,7 @@ public static class Program
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {
-                Console.Error.WriteLine($"unknown scene '{first}' (no {string.Format(Scenes.PathFormat, first)})");
+                Console.Error.WriteLine($"unknown scene '{first}' (no {string.Format(CultureInfo.InvariantCulture, Scenes.PathFormat, first)})");
                 return 2;
             }
             if (options.Headless)

@@ -16,7 +16,10 @@ public sealed class BattleCamera : Component
     [SerializeField] private Vector3 _offset = Vector3.Zero;
     [SerializeField] private Transform? _target;
     [SerializeField] private Camera? _camera;
+    // Set by the template reader through reflection, so it cannot be readonly.
+#pragma warning disable IDE0044
     [SerializeField] private Camera? _uiCamera = null;
+#pragma warning restore IDE0044
 
     public Camera? Camera => _camera;
     public Camera? UICamera => _uiCamera;

@@ -36,7 +36,7 @@ public static class Log
         }
     }
 
-    /// <summary>Starts writing to a fresh file; the previous run's file is kept beside it as "<path>.prev".</summary>
+    /// <summary>Starts writing to a fresh file; the previous run's file is kept beside it as "path.prev".</summary>
     public static void OpenFile(string path)
     {
         lock (_lock)

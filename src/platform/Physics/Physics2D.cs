@@ -1,12 +1,8 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Updraft.Platform.Core;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using Sweep = nkast.Aether.Physics2D.Common.Sweep;
 
 namespace Updraft.Platform.Physics;
 
@@ -127,8 +123,16 @@ public static partial class Physics2D
         body.FixedRotation = rb.freezeRotation;
         var rec = new BodyRecord
         {
-            body = body, rb = rb, host = host, generation = _generation, version = host.changeCount,
-            lastPos = pos, lastAngle = angle, type = rb.bodyType, mass = rb.mass, freeze = rb.freezeRotation,
+            body = body,
+            rb = rb,
+            host = host,
+            generation = _generation,
+            version = host.changeCount,
+            lastPos = pos,
+            lastAngle = angle,
+            type = rb.bodyType,
+            mass = rb.mass,
+            freeze = rb.freezeRotation,
         };
         body.Tag = rec;
         rb.record = rec;
@@ -231,25 +235,25 @@ public static partial class Physics2D
         switch (g.kind)
         {
             case ShapeKind.Box:
-            {
-                var shape = new PolygonShape(BoxVertices(g.center, g.half, g.angle), 1f);
-                rec.fixtures[0] = body.CreateFixture(shape);
-                rec.fixtureCount = 1;
-                break;
-            }
+                {
+                    var shape = new PolygonShape(BoxVertices(g.center, g.half, g.angle), 1f);
+                    rec.fixtures[0] = body.CreateFixture(shape);
+                    rec.fixtureCount = 1;
+                    break;
+                }
             case ShapeKind.Circle:
                 rec.fixtures[0] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(g.center) });
                 rec.fixtureCount = 1;
                 break;
             default:
-            {
-                CapsuleParts(g, out var boxHalf, out var c1, out var c2);
-                rec.fixtures[0] = body.CreateFixture(new PolygonShape(BoxVertices(g.center, boxHalf, g.angle), 1f));
-                rec.fixtures[1] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c1) });
-                rec.fixtures[2] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c2) });
-                rec.fixtureCount = 3;
-                break;
-            }
+                {
+                    CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                    rec.fixtures[0] = body.CreateFixture(new PolygonShape(BoxVertices(g.center, boxHalf, g.angle), 1f));
+                    rec.fixtures[1] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c1) });
+                    rec.fixtures[2] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c2) });
+                    rec.fixtureCount = 3;
+                    break;
+                }
         }
         rec.proxiesValid = false;
         for (int i = 0; i < rec.fixtureCount; i++)
@@ -446,29 +450,29 @@ public static partial class Physics2D
             switch (g.kind)
             {
                 case ShapeKind.Box:
-                {
-                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
-                    WriteBox(ps.Vertices, ps.Normals, g.center, g.half, g.angle);
-                    break;
-                }
+                    {
+                        var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                        WriteBox(ps.Vertices, ps.Normals, g.center, g.half, g.angle);
+                        break;
+                    }
                 case ShapeKind.Circle:
-                {
-                    var cs = (CircleShape)rec.fixtures[0]!.Shape;
-                    cs.Radius = g.radius;
-                    cs.Position = ToA(g.center);
-                    break;
-                }
+                    {
+                        var cs = (CircleShape)rec.fixtures[0]!.Shape;
+                        cs.Radius = g.radius;
+                        cs.Position = ToA(g.center);
+                        break;
+                    }
                 default:
-                {
-                    CapsuleParts(g, out var boxHalf, out var c1, out var c2);
-                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
-                    WriteBox(ps.Vertices, ps.Normals, g.center, boxHalf, g.angle);
-                    var a = (CircleShape)rec.fixtures[1]!.Shape;
-                    a.Radius = g.radius; a.Position = ToA(c1);
-                    var b = (CircleShape)rec.fixtures[2]!.Shape;
-                    b.Radius = g.radius; b.Position = ToA(c2);
-                    break;
-                }
+                    {
+                        CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                        var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                        WriteBox(ps.Vertices, ps.Normals, g.center, boxHalf, g.angle);
+                        var a = (CircleShape)rec.fixtures[1]!.Shape;
+                        a.Radius = g.radius; a.Position = ToA(c1);
+                        var b = (CircleShape)rec.fixtures[2]!.Shape;
+                        b.Radius = g.radius; b.Position = ToA(c2);
+                        break;
+                    }
             }
         }
         if (owner.rb != null && owner.body.BodyType == BodyType.Dynamic) ApplyMass(owner);

@@ -41,14 +41,18 @@ public static class AtomicFile
         {
             int fd = open_(dir, 0 /* O_RDONLY */);
             if (fd < 0) return;
-            fsync_(fd);
-            close_(fd);
+            // Best effort either way: a failed directory sync only weakens the guarantee, it loses nothing.
+            _ = fsync_(fd);
+            _ = close_(fd);
         }
         catch (Exception) { /* best effort: not every file system supports it */ }
     }
 
-    [DllImport("libc", EntryPoint = "link", SetLastError = true)] private static extern int link_(string oldpath, string newpath);
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int open_(string path, int flags);
+    // Paths go as UTF-8, what the C library takes here; the analyser does not know the UTF-8 string type.
+#pragma warning disable CA2101
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)] private static extern int link_([MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int open_([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(int fd);
     [DllImport("libc", EntryPoint = "close", SetLastError = true)] private static extern int close_(int fd);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Updraft.Platform.Core;
@@ -30,7 +31,7 @@ public static class PlayerPrefs
                 }
                 catch (Exception e)
                 {
-                    var aside = path + ".bad-" + DateTime.Now.ToString("yyyyMMddHHmmss");
+                    var aside = path + ".bad-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
                     try { File.Move(path, aside, true); } catch (IOException) { }
                     Log.Error($"Preferences file {path} could not be read ({e.Message}); moved to {aside}");
                 }

@@ -1,4 +1,3 @@
-using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;

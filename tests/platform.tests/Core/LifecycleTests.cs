@@ -73,7 +73,7 @@ public sealed class LifecycleTests : EngineTest
         Time.timeScale = 0;
         Probe.Calls = new();
         for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f);
-        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate"));
+        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate", StringComparison.Ordinal));
         Assert.Equal(new[] { "real" }, log);
         Time.timeScale = 1;
         for (int i = 0; i < 40; i++) Engine.Frame(1f / 60f);

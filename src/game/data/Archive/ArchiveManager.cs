@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Platform.Core;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
+using Updraft.Platform.Core;
 
 namespace Updraft.Game.Data.Archive;
 
