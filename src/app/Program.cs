@@ -20,6 +20,7 @@ public static class Program
         }
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
+        SocialSdk.SetLaunchLink(options.DeepLink);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.

@@ -5,6 +5,7 @@ using Updraft.Game.Level.Preview;
 using Updraft.Game.Player;
 using Updraft.Game.Player.Playground;
 using Updraft.Game.Render;
+using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Game.UI.Gallery;
 using Updraft.Platform.Assets;
@@ -69,6 +70,9 @@ public static class GameAssembly
         typeof(PlaygroundDriver),
         // Updraft.Game.Render
         typeof(DemoCameraRise),
+        // Updraft.Game.Services
+        typeof(AdCard),
+        typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
         typeof(PanelBase),

@@ -3,6 +3,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -44,6 +45,7 @@ public sealed class GameManager : Component
         EventManager.Init();
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
+        SDKManager.Inst.Init();
         if (IsAlive(uiManager)) uiManager.Init();
         if (IsAlive(procedureManager)) procedureManager.Init();
         ArchiveManager.Inst.Init();
@@ -84,7 +86,10 @@ public sealed class GameManager : Component
             UpdateMissionTips();
         }
         Cursor.visible = Time.timeScale == 0f;
+        SDKManager.Inst.Update();
     }
+
+    protected override void OnApplicationPause(bool paused) => SDKManager.Inst.OnApplicationPause(paused);
 
     public void UpdateMissionTips()
     {

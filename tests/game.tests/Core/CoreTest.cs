@@ -3,6 +3,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -39,6 +40,7 @@ public abstract class CoreTest : IDisposable
         ArchiveManager.ResetInstance();
         TableDataManager.ResetInstance();
         LocalizationManger.ResetInstance();
+        SDKManager.ResetInstance();
         SystemInfo.LanguageOverride = null;
         Network.Override = null;
         CommonDataManager.Override = null;
