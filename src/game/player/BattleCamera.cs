@@ -16,10 +16,7 @@ public sealed class BattleCamera : Component
     [SerializeField] private Vector3 _offset = Vector3.Zero;
     [SerializeField] private Transform? _target;
     [SerializeField] private Camera? _camera;
-    // Set by the template reader through reflection, so it cannot be readonly.
-#pragma warning disable IDE0044
     [SerializeField] private Camera? _uiCamera = null;
-#pragma warning restore IDE0044
 
     /// <summary>Added to the position for this frame's picture only (a camera shake); the follow ignores it.</summary>
     [NonSerialized] public Vector3 shakeOffset;

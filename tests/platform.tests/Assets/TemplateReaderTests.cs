@@ -20,10 +20,7 @@ public sealed class Holder : Component
     public Color tint;
     public RigidbodyType2D kind;
     public Nested nested = new();
-    // Set by the template reader through reflection, so it cannot be readonly.
-#pragma warning disable IDE0044
     [SerializeField] private int _hidden = 0;
-#pragma warning restore IDE0044
     public int Hidden => _hidden;
 }
 
