@@ -18,7 +18,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
         SocialSdk.SetLaunchLink(options.DeepLink);
         try

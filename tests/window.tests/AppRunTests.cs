@@ -52,6 +52,34 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_with_one_line_and_status_2()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        foreach (var (dir, reason) in new[] { (file, "it is a file"), (Path.Combine(file, "data"), file + " is a file") })
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Equal($"data folder {dir} cannot be used: {reason}", err.TrimEnd('\n'));
+        }
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_run_whose_log_writes_all_fail_still_ends_normally()
+    {
+        // The log is a full device and its previous copy cannot be made: the run must neither stop logging
+        // to it (each line is tried) nor die at exit on what it could not write.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Logs", "updraft.log.prev"));
+        File.CreateSymbolicLink(Path.Combine(data, "Logs", "updraft.log"), "/dev/full");
+        var (code, _, err) = Run("--headless", "--frames", "60", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("appending to it", err);
+        Assert.True(File.Exists(Path.Combine(data, "Archive")), "the run did not save its archive");
+    }
+
+    [Fact]
     public void A_windowed_run_saves_the_last_frame_before_exit()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

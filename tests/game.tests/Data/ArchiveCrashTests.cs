@@ -64,7 +64,11 @@ public class ArchiveCrashTests : CoreTest
                 int i = CheckSaved(archive);
                 Assert.InRange(i, first, first + 99_999);
                 var backup = archive + ArchiveSaveKit<ArchiveData>.BackupSuffix;
+                // From the second save on there is always a backup: the rotation never removes it first.
+                if (round > 0) Assert.True(File.Exists(backup), $"no backup after kill {round} in {dir}");
                 if (File.Exists(backup)) Assert.True(CheckSaved(backup) <= i);
+                // Each start clears what the kill before left, so at most this kill's leftovers remain.
+                Assert.True(Directory.GetFiles(dir, ".Archive.tmp-*").Length <= 2, $"temporaries pile up in {dir}");
             }
         });
 

@@ -4,6 +4,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Data.Archive;
 
@@ -35,6 +36,9 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
 
     public void Init()
     {
+        AtomicFile.RemoveStaleTemporaries(ArchiveFile);
+        _unreadFile = null;
+        _unreadLogged = false;
         var data = TryLoad(ArchiveFile);
         bool fromBackup = false;
         if (data != null) Log.Info($"Archive loaded from {ArchiveFile}");
@@ -43,6 +47,8 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
             Log.Info($"Archive restored from backup {BackupFile}");
             fromBackup = true;
         }
+        if (_unreadFile != null)
+            Log.Error($"Archive {_unreadFile} could not be read; this session runs on an archive in memory and does not save over it");
 
         if (data == null) NewArchive();
         else
@@ -59,15 +65,32 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         if (stored.Year != now.Year || stored.Month != now.Month || stored.Day != now.Day) missions.RandomMission();
     }
 
-    /// <summary>Reads one archive file. A file that cannot be read, or lacks a part the game cannot do
-    /// without, is moved aside and null is returned.</summary>
+    /// <summary>The first archive file that could not be read at start (an I/O error, not bad content), or
+    /// null. While it is set nothing is saved, so that a passing read error cannot cost the player the file.</summary>
+    private string? _unreadFile;
+    private bool _unreadLogged;
+
+    /// <summary>Reads one archive file. A file that was read whole but does not decode, or lacks a part the
+    /// game cannot do without, is moved aside; a file that could not be read stays where it is. Both give null.</summary>
     private ArchiveData? TryLoad(string path)
     {
-        if (!File.Exists(path)) return null;
+        var fl = FileLayer.Current;
+        if (!fl.Exists(path)) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = fl.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e);
+            _unreadFile ??= path;
+            return null;
+        }
         ArchiveData? data;
         try
         {
-            data = ArchiveSaveKit<ArchiveData>.BytesToObject(File.ReadAllBytes(path));
+            data = ArchiveSaveKit<ArchiveData>.BytesToObject(bytes);
         }
         catch (Exception e)
         {
@@ -86,12 +109,13 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
 
     private static void MoveAside(string path)
     {
+        var fl = FileLayer.Current;
         var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".corrupt-" + stamp;
-        for (int i = 1; File.Exists(aside); i++) aside = path + ".corrupt-" + stamp + "-" + i;
+        for (int i = 1; fl.Exists(aside); i++) aside = path + ".corrupt-" + stamp + "-" + i;
         try
         {
-            File.Move(path, aside);
+            fl.Move(path, aside, false);
             Log.Error($"Unreadable archive {path} moved to {aside}");
         }
         catch (Exception e)
@@ -128,6 +152,12 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
     public void SaveArchive()
     {
         if (_archiveData == null) return;
+        if (_unreadFile != null)
+        {
+            if (!_unreadLogged) Log.Error($"Archive not saved: {_unreadFile} could not be read at start and is kept as it is");
+            _unreadLogged = true;
+            return;
+        }
         try
         {
             ArchiveSaveKit<ArchiveData>.SaveArchive(m_ArchiveName, _archiveData);
@@ -144,7 +174,8 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         var g = _archiveData!.GlobaData!;
         if (g.UnlockSkinIds.Contains(skinId)) return ArchiveError.SkinHavePurchased;
         if (g.Diamond < skin.PriceValue) return ArchiveError.NeedMoreDiamond;
-        g.Diamond -= skin.PriceValue;
+        // The table refuses negative prices; saturate anyway, as ChangeDiamond does.
+        g.Diamond = (int)Math.Clamp((long)g.Diamond - skin.PriceValue, int.MinValue, int.MaxValue);
         g.UnlockSkinIds.Add(skinId);
         return ArchiveError.NoError;
     }
@@ -194,9 +225,13 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         if (!CheckMissionIsComplete(missionId)) return ArchiveError.MissionNotComplete;
         m.CompleteMissions.Add(missionId);
         var row = TableDataManager.Inst.MissionDatas[missionId];
+        // One save per operation: ChangeDiamond writes the archive, the collected id included.
         if (row.RewardType == MissionRewardType.Diamond) ChangeDiamond(row.RewardValue, btnPos);
-        else Log.Error($"Mission {missionId} has an unknown reward type {(int)row.RewardType}");
-        SaveArchive();
+        else
+        {
+            Log.Error($"Mission {missionId} has an unknown reward type {(int)row.RewardType}");
+            SaveArchive();
+        }
         return ArchiveError.NoError;
     }
 

@@ -15,18 +15,20 @@ public static class ArchiveSaveKit<T> where T : class
 
     public static string FullPath(string archiveName) => ArchivePath + archiveName;
 
-    public static bool Exists(string archiveName) => File.Exists(FullPath(archiveName));
+    public static bool Exists(string archiveName) => FileLayer.Current.Exists(FullPath(archiveName));
 
-    public static T? LoadArchive(string archiveName) => BytesToObject(File.ReadAllBytes(FullPath(archiveName)));
+    public static T? LoadArchive(string archiveName) => BytesToObject(FileLayer.Current.ReadAllBytes(FullPath(archiveName)));
 
-    /// <summary>Writes atomically (temporary file, flush, rename, folder flush); the previous file is kept
-    /// as archiveName + ".bak".</summary>
+    /// <summary>Writes atomically (temporary file, sync, rename, folder sync); the previous file is kept
+    /// as archiveName + ".bak". The JSON goes straight to the file, with no copy of it in memory.</summary>
     public static void SaveArchive(string archiveName, T data)
     {
-        var bytes = ObjectToBytes(data);
         var path = FullPath(archiveName);
-        AtomicFile.WriteAllBytes(path, bytes, path + BackupSuffix);
+        AtomicFile.Write(path, s => WriteTo(s, data), path + BackupSuffix);
     }
+
+    /// <summary>Writes the JSON text of the record to a stream (the same bytes as <see cref="ObjectToBytes"/>).</summary>
+    public static void WriteTo(Stream stream, T? obj) => JsonSerializer.Serialize(stream, obj, ArchiveJson.Options);
 
     public static byte[] ObjectToBytes(T? obj) => JsonSerializer.SerializeToUtf8Bytes(obj, ArchiveJson.Options);
 

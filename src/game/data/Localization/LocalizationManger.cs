@@ -56,7 +56,7 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             Log.Error($"Language table {LanguageCSVPath} not found");
             return;
         }
-        var rows = CsvTable.Parse(text, LanguageCSVPath);
+        var rows = CsvTable.Parse(text, LanguageCSVPath, out var lines);
         for (int i = 1; i < rows.Count; i++)
         {
             var cells = rows[i];
@@ -66,7 +66,7 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             {
                 // The error line names an index fault, as a short row has always been reported.
 #pragma warning disable CA2201
-                if (column >= cells.Length) throw new IndexOutOfRangeException($"line {i + 1} has no column {column}");
+                if (column >= cells.Length) throw new IndexOutOfRangeException($"line {lines[i]} has no column {column}");
 #pragma warning restore CA2201
                 Language.Add(key, cells[column]);
             }

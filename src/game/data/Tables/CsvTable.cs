@@ -7,14 +7,19 @@ namespace Updraft.Game.Data.Tables;
 /// <summary>Rows of cells from CSV text: commas, RFC 4180 double-quote enclosing, LF, CR or CR LF line ends.</summary>
 internal static class CsvTable
 {
-    public static List<string[]> Parse(string text, string source)
+    public static List<string[]> Parse(string text, string source) => Parse(text, source, out _);
+
+    /// <summary>Also gives, for each row, the 1-based line of the text where it starts (for error lines).</summary>
+    public static List<string[]> Parse(string text, string source, out List<long> lines)
     {
         var rows = new List<string[]>();
+        lines = new List<long>();
         var options = new CsvReaderOptions
         {
             HasHeader = false,
             Mode = CsvMode.Rfc4180,
             SkipEmptyLines = true,
+            TrackLineNumbers = true,
             FieldCountMismatch = CsvFieldCountHandling.Allow,
             // Bad quoting is recovered as well as it can be, and said in the log.
             OnMalformedRecord = r => Log.Error($"{source} line {r.LineNumber}: malformed CSV ({r.Reason}): {r.RawRecord}"),
@@ -25,6 +30,7 @@ internal static class CsvTable
             var cells = new string[reader.FieldCount];
             for (int i = 0; i < cells.Length; i++) cells[i] = reader.GetString(i);
             rows.Add(cells);
+            lines.Add(reader.LineNumber);
         }
         return rows;
     }

@@ -64,7 +64,7 @@ public sealed class TableDataManager : TSingleton<TableDataManager>
     private static void Fill<T>(string text, string path, OrderedDictionary<int, T> map, Func<string[], T> build, Func<T, int> id)
     {
         map.Clear();
-        var rows = CsvTable.Parse(text, path);
+        var rows = CsvTable.Parse(text, path, out var lines);
         for (int i = 1; i < rows.Count; i++)
         {
             var cells = rows[i];
@@ -76,10 +76,16 @@ public sealed class TableDataManager : TSingleton<TableDataManager>
             }
             catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
             {
-                Log.Error($"{path} row {i + 1} skipped: {e.Message}");
+                Log.Error($"{path} line {lines[i]} skipped: {e.Message}");
                 continue;
             }
-            if (!map.TryAdd(id(row), row)) Log.Error($"{path} row {i + 1} skipped: id {id(row)} appears twice");
+            if (row is SkinData { PriceValue: < 0 } skin)
+            {
+                // A negative price would pay the player for buying and could wrap the balance.
+                Log.Error($"{path} line {lines[i]} skipped: skin {skin.Id} has a negative price {skin.PriceValue}");
+                continue;
+            }
+            if (!map.TryAdd(id(row), row)) Log.Error($"{path} line {lines[i]} skipped: id {id(row)} appears twice");
         }
     }
 }
