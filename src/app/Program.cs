@@ -32,6 +32,7 @@ public static class Program
             GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
+            Game.Render.RenderPipelineSetup.Install();
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {

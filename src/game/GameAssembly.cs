@@ -1,3 +1,4 @@
+using Updraft.Game.Audio;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
@@ -20,6 +21,17 @@ public static class GameAssembly
 
     public static readonly IReadOnlyList<Type> Types =
     [
+        // Updraft.Game.Audio
+        typeof(AudioManager),
+        typeof(InterfaceSoundFX),
+        typeof(PlaySoundFXOnStart),
+        typeof(RythemShaderSetter),
+        typeof(RythmVisualizer),
+        typeof(ScaleWithRythm),
+        typeof(SceneAudio),
+        typeof(ScoreSoundFX),
+        typeof(SoundFXPlayer),
+        typeof(SpectrumDetector),
         // Updraft.Game.Core
         typeof(CommonDataManager),
         typeof(GameManager),
@@ -70,11 +82,15 @@ public static class GameAssembly
         typeof(PlaygroundDriver),
         // Updraft.Game.Render
         typeof(DemoCameraRise),
+        typeof(SimpleFog),
+        typeof(SimpleFogRenderFeature),
         // Updraft.Game.Services
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(MissionPanel),
+        typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Updraft.Platform.Audio;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -47,6 +48,8 @@ public static class RaylibHost
             return 1;
         }
         int rc = 0;
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio != null) AudioDevice.Output = audio;
         Action render = Render;
         Func<string, int, bool> capture = Capture;
         try
@@ -54,10 +57,12 @@ public static class RaylibHost
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(90, 160);
             int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            RL.SetTargetFPS(fps);
+            RL.SetTargetFPS(options.Uncapped ? 0 : fps);
             Application.isHeadless = false;
             UpdateResolution();
-            _renderer = new RaylibSceneRenderer();
+            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing };
+            var frameTimes = options.Uncapped ? new List<double>(Math.Max(16, options.Frames)) : null;
+            long last = System.Diagnostics.Stopwatch.GetTimestamp();
             var input = new RaylibInput();
             Engine.RenderStep += render;
             UiRendering.Drawer = _renderer.ui;
@@ -77,7 +82,7 @@ public static class RaylibHost
                 }
                 if (RL.IsWindowResized()) UpdateResolution();
                 int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-                if (want != fps) RL.SetTargetFPS(fps = want);
+                if (want != fps && !options.Uncapped) RL.SetTargetFPS(fps = want);
                 if (Cursor.visible == RL.IsCursorHidden())
                 {
                     if (Cursor.visible) RL.ShowCursor();
@@ -89,7 +94,11 @@ public static class RaylibHost
                 input.Poll(_box);
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                frameTimes?.Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                last = now;
             }
+            if (frameTimes != null) LogFrameTimes(frameTimes);
             if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
         }
         finally
@@ -101,6 +110,11 @@ public static class RaylibHost
             _renderer = null;
             _sizeRequest = null;
             _toggleRequest = false;
+            if (audio != null)
+            {
+                if (AudioDevice.Output == audio) AudioDevice.Output = null;
+                audio.Close();
+            }
             RL.CloseWindow();
             Application.isHeadless = true;
         }
@@ -116,6 +130,17 @@ public static class RaylibHost
             RL.EndTextureMode();
             _renderer.Report("Rendering", e);
         }
+    }
+
+    // The first frames load scenes and warm the JIT up; they say nothing about steady drawing.
+    private static void LogFrameTimes(List<double> times)
+    {
+        int skip = Math.Min(60, times.Count / 4);
+        var steady = times.Skip(skip).OrderBy(t => t).ToArray();
+        if (steady.Length == 0) return;
+        double mean = steady.Average(), median = steady[steady.Length / 2], p95 = steady[(int)(steady.Length * 0.95)];
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(string.Format(ci, "Frame time over {0} frames: mean {1:F2} ms, median {2:F2} ms, 95th percentile {3:F2} ms", steady.Length, mean, median, p95));
     }
 
     private static bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);

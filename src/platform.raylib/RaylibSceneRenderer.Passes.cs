@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Rendering.Pipeline;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using RShader = Raylib_cs.Shader;
@@ -43,10 +44,95 @@ internal sealed unsafe partial class RaylibSceneRenderer
             RL.EndShaderMode();
             Rlgl.EnableColorBlend();
             RL.EndTextureMode();
-            RL.BeginTextureMode(_scene);
-            CopyFlipped(_temp.Texture);
-            RL.EndTextureMode();
+            SwapColour(ref _scene, ref _temp);
         }
+    }
+
+    // A temporary the size of the picture, bilinear like it, so the two can trade colour textures.
+    private static RenderTexture2D LoadTemp(int w, int h)
+    {
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    /// <summary>Copying a full-size temporary back into the picture is a trade of colour textures, not a
+    /// full-screen draw; the temporary then holds the old picture, which nothing reads.</summary>
+    private static void SwapColour(ref RenderTexture2D scene, ref RenderTexture2D temp)
+    {
+        var a = scene.Texture;
+        var b = temp.Texture;
+        Rlgl.FramebufferAttach(scene.Id, b.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(temp.Id, a.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        scene.Texture = b;
+        temp.Texture = a;
+    }
+
+    // Temporary textures of the renderer features, kept for reuse: a frame allocates none once they exist.
+    private readonly Dictionary<int, RenderTexture2D> _temps = new();
+
+    public void Execute(in RenderCommand c, Camera cam)
+    {
+        switch (c.kind)
+        {
+            case RenderCommandKind.GetTemporaryRT:
+            {
+                int w = c.descriptor.width > 0 ? c.descriptor.width : _w, h = c.descriptor.height > 0 ? c.descriptor.height : _h;
+                if (_temps.TryGetValue(c.tempId, out var rt))
+                {
+                    if (rt.Texture.Width == w && rt.Texture.Height == h) return;
+                    RL.UnloadRenderTexture(rt);
+                }
+                _temps[c.tempId] = LoadTemp(w, h);
+                return;
+            }
+            case RenderCommandKind.ReleaseTemporaryRT:
+                return;
+            case RenderCommandKind.Blit:
+                Blit(c.source, c.destination, c.material, cam);
+                return;
+        }
+    }
+
+    private bool Target(RenderTargetIdentifier id, out RenderTexture2D rt)
+    {
+        if (id.isCameraTarget) { rt = _scene; return true; }
+        return _temps.TryGetValue(id.id, out rt);
+    }
+
+    private void Blit(RenderTargetIdentifier src, RenderTargetIdentifier dst, Rendering.Material? material, Camera cam)
+    {
+        if (src == dst || !Target(src, out var from) || !Target(dst, out var to))
+        {
+            Report("Blit", new InvalidOperationException($"cannot blit {src} to {dst}"));
+            return;
+        }
+        if (material == null)
+        {
+            if (dst.isCameraTarget && from.Texture.Width == _w && from.Texture.Height == _h)
+            {
+                SwapColour(ref _scene, ref from);
+                _temps[src.id] = from;
+                return;
+            }
+            RL.BeginTextureMode(to);
+            CopyFlipped(from.Texture);
+            RL.EndTextureMode();
+            return;
+        }
+        var source = ShaderLibrary.Find(material.shader);
+        var ps = source == null ? null : ShaderFor(source);
+        if (ps == null) return;
+        RL.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        RL.BeginShaderMode(ps.shader);
+        // Samplers bound here survive only until the next batch flush, so no flush may come between.
+        ps.SetBuiltIns(cam, _scene.Depth);
+        ps.SetMaterial(material);
+        RL.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, RColor.White);
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        RL.EndTextureMode();
     }
 
     private PassShader? ShaderFor(string source)
@@ -104,6 +190,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             if (m == null) return;
             foreach (var (k, v) in m.floats) Set(k, v);
             foreach (var (k, v) in m.colors) Set(k, new Vector4(v.r, v.g, v.b, v.a));
+            foreach (var (k, v) in m.vectors) Set(k, v);
             Set("_Color", new Vector4(m.color.r, m.color.g, m.color.b, m.color.a));
         }
 

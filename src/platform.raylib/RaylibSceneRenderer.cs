@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Rendering.Pipeline;
 using Updraft.Platform.Services;
 using static Updraft.Platform.Raylib.RaylibConvert;
 using RCamera = Raylib_cs.Camera3D;
@@ -13,12 +14,12 @@ namespace Updraft.Platform.Raylib;
 
 /// <summary>Draws a frame into the render picture: every enabled camera in depth order (meshes, then
 /// lines, trails and particles), the full-screen passes after post-processing cameras, then the UI.</summary>
-internal sealed unsafe partial class RaylibSceneRenderer
+internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
 {
     private readonly LitShader _lit = new();
     private readonly PrimitiveMeshes _meshes = new();
     private RMaterial _material;
-    private RenderTexture2D _scene, _temp, _final;
+    private RenderTexture2D _scene, _temp;
     private int _w, _h;
     private bool _hasTargets, _hasFrame;
     private readonly List<Camera> _cameras = new();
@@ -26,7 +27,9 @@ internal sealed unsafe partial class RaylibSceneRenderer
     private readonly Dictionary<string, PassShader> _passShaders = new(StringComparer.Ordinal);
 
     public RaylibUiDrawer ui { get; } = new();
-    public Texture2D picture => _final.Texture;
+    /// <summary>Off: cameras draw without the full-screen passes.</summary>
+    public bool postProcessing = true;
+    public Texture2D picture => _scene.Texture;
     public bool hasFrame => _hasFrame;
 
     public RaylibSceneRenderer()
@@ -43,9 +46,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (_hasTargets) UnloadTargets();
         _w = w; _h = h;
         _scene = LoadSceneTarget(w, h);
-        _temp = RL.LoadRenderTexture(w, h);
-        _final = RL.LoadRenderTexture(w, h);
-        RL.SetTextureFilter(_final.Texture, TextureFilter.Bilinear);
+        _temp = LoadTemp(w, h);
+        RL.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _hasTargets = true;
     }
 
@@ -72,7 +74,6 @@ internal sealed unsafe partial class RaylibSceneRenderer
     {
         RL.UnloadRenderTexture(_scene);
         RL.UnloadRenderTexture(_temp);
-        RL.UnloadRenderTexture(_final);
         _hasTargets = false;
         _hasFrame = false;
     }
@@ -89,18 +90,17 @@ internal sealed unsafe partial class RaylibSceneRenderer
             var cam = _cameras[ci];
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
             DrawCamera(cam, ci);
-            if (cam.renderPostProcessing && RenderPipeline.passes.Count > 0)
+            bool passes = postProcessing && cam.renderPostProcessing && RenderPipeline.passes.Count > 0;
+            bool features = postProcessing && ScriptableRenderer.rendererData != null;
+            if (passes || features)
             {
                 RL.EndTextureMode();
-                RunPasses(cam);
+                if (passes) RunPasses(cam);
+                if (features) ScriptableRenderer.RenderCamera(cam, this);
                 RL.BeginTextureMode(_scene);
             }
         }
-        RL.EndTextureMode();
-
-        RL.BeginTextureMode(_final);
-        RL.ClearBackground(RColor.Black);
-        CopyFlipped(_scene.Texture);
+        // The UI draws straight over the scene picture: no extra full-screen copy.
         try { UiRendering.DrawOverlay(ui); }
         catch (Exception e) { Report("UI drawing", e); }
         ui.EndFrame();
@@ -228,7 +228,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        var img = RL.LoadImageFromTexture(_final.Texture);
+        var img = RL.LoadImageFromTexture(_scene.Texture);
         RL.ImageFlipVertical(ref img);
         if (superSize > 1) RL.ImageResize(ref img, img.Width * superSize, img.Height * superSize);
         bool ok = RL.ExportImage(img, path);
@@ -241,6 +241,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
     public void Unload()
     {
         if (_hasTargets) UnloadTargets();
+        foreach (var rt in _temps.Values) RL.UnloadRenderTexture(rt);
+        _temps.Clear();
         foreach (var ps in _passShaders.Values) ps.Unload();
         _passShaders.Clear();
         ui.Unload();

@@ -1,3 +1,4 @@
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -20,6 +21,7 @@ public sealed class GameManager : Component
     public bool _test;
     public int TestAdNumber;
     public UIManager? uiManager;
+    public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
 
@@ -47,6 +49,7 @@ public sealed class GameManager : Component
         LocalizationManger.Inst.Init();
         SDKManager.Inst.Init();
         if (IsAlive(uiManager)) uiManager.Init();
+        if (IsAlive(audioManager)) audioManager.Init();
         if (IsAlive(procedureManager)) procedureManager.Init();
         ArchiveManager.Inst.Init();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Platform.Core;
@@ -86,7 +87,10 @@ public sealed class CharacterController : Component
                 else movement.Move(InputManager.Inst.GetMouseDeltaValue());
             }
             if (checkGround && IsAlive(movement) && movement.rigidbody is { } rb && IsAlive(rb) && rb.velocity.Y <= 0f)
+            {
                 Jump(jumpSpeed);
+                SoundFXPlayer.PlayOneShot(SoundKeys.Bounce);
+            }
             if (checkWall)
             {
                 if (IsAlive(wallParticle))
@@ -184,6 +188,7 @@ public sealed class CharacterController : Component
 
     public void Kill()
     {
+        SoundFXPlayer.PlayOneShot(SoundKeys.Death);
         var pm = ProcedureManager.Inst;
         if (IsAlive(pm) && pm.CurrentProcedure is BattleProcedure battle) battle.GameOver();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Updraft.Platform.Rendering;
@@ -54,6 +55,7 @@ public sealed class HookController : Component
         startShootPos = new Vector2(anchor.X, anchor.Y);
         hook.SetParent(null, true);
         if (IsAlive(lineRenderer)) lineRenderer.enabled = true;
+        SoundFXPlayer.PlayOneShot(SoundKeys.HookFire);
         UpdateLineRender();
     }
 
@@ -64,60 +66,61 @@ public sealed class HookController : Component
         switch (hookState)
         {
             case HookStates.shooting:
+            {
+                targetDirection = new Vector2(0f, 1f);
+                TurnHead(targetDirection);
+                var head = hook!.position;
+                float step = hookShootSpeed * dt;
+                int mask = hookTargetLayer >= 0 ? 1 << hookTargetLayer : 0;
+                hit = Physics2D.CircleCast(new Vector2(head.X, head.Y), HeadRadius, targetDirection, step, mask);
+                if (hit)
                 {
-                    targetDirection = new Vector2(0f, 1f);
-                    TurnHead(targetDirection);
-                    var head = hook!.position;
-                    float step = hookShootSpeed * dt;
-                    int mask = hookTargetLayer >= 0 ? 1 << hookTargetLayer : 0;
-                    hit = Physics2D.CircleCast(new Vector2(head.X, head.Y), HeadRadius, targetDirection, step, mask);
-                    if (hit)
-                    {
-                        hook.position = new Vector3(hit.point.X, hit.point.Y, 0f);
-                        hookState = HookStates.going;
-                    }
-                    else
-                    {
-                        hook.position = head + new Vector3(0f, step, 0f);
-                        var p = hook.position;
-                        if (Vector2.Distance(startShootPos, new Vector2(p.X, p.Y)) >= hookLength) hookState = HookStates.back;
-                    }
-                    break;
+                    hook.position = new Vector3(hit.point.X, hit.point.Y, 0f);
+                    hookState = HookStates.going;
+                    SoundFXPlayer.PlayOneShot(SoundKeys.HookCatch);
                 }
+                else
+                {
+                    hook.position = head + new Vector3(0f, step, 0f);
+                    var p = hook.position;
+                    if (Vector2.Distance(startShootPos, new Vector2(p.X, p.Y)) >= hookLength) hookState = HookStates.back;
+                }
+                break;
+            }
             case HookStates.going:
+            {
+                var head = hook!.position;
+                var anchor = hookIdleTransform!.position;
+                targetDirection = Direction(anchor, head);
+                TurnHead(targetDirection);
+                var movement = IsAlive(characterController) ? characterController.movement : null;
+                if (IsAlive(movement)) movement.HookGoing(hookMoveSpeed * targetDirection, hookMoveAcc);
+                if (Vector3.Distance(head, anchor) < 1.2f || transform.position.Y >= head.Y)
                 {
-                    var head = hook!.position;
-                    var anchor = hookIdleTransform!.position;
-                    targetDirection = Direction(anchor, head);
-                    TurnHead(targetDirection);
-                    var movement = IsAlive(characterController) ? characterController.movement : null;
-                    if (IsAlive(movement)) movement.HookGoing(hookMoveSpeed * targetDirection, hookMoveAcc);
-                    if (Vector3.Distance(head, anchor) < 1.2f || transform.position.Y >= head.Y)
-                    {
-                        hookState = HookStates.back;
-                        if (IsAlive(movement)) movement.Jump(hookMoveSpeed);
-                    }
-                    break;
+                    hookState = HookStates.back;
+                    if (IsAlive(movement)) movement.Jump(hookMoveSpeed);
                 }
+                break;
+            }
             case HookStates.back:
+            {
+                var anchor = hookIdleTransform!.position;
+                var head = hook!.position;
+                TurnHead(Direction(anchor, head));
+                var to = anchor - head;
+                float dist = to.Length();
+                float step = hookBackSpeed * dt;
+                hook.position = dist <= step || dist < 1e-9f ? anchor : head + to / dist * step;
+                if (Vector3.Distance(hook.position, anchor) < 0.2f)
                 {
-                    var anchor = hookIdleTransform!.position;
-                    var head = hook!.position;
-                    TurnHead(Direction(anchor, head));
-                    var to = anchor - head;
-                    float dist = to.Length();
-                    float step = hookBackSpeed * dt;
-                    hook.position = dist <= step || dist < 1e-9f ? anchor : head + to / dist * step;
-                    if (Vector3.Distance(hook.position, anchor) < 0.2f)
-                    {
-                        hook.position = anchor;
-                        hook.SetParent(hookIdleTransform, true);
-                        hook.localScale = _headLocalScale;
-                        if (IsAlive(lineRenderer)) lineRenderer.enabled = false;
-                        hookState = HookStates.idle;
-                    }
-                    break;
+                    hook.position = anchor;
+                    hook.SetParent(hookIdleTransform, true);
+                    hook.localScale = _headLocalScale;
+                    if (IsAlive(lineRenderer)) lineRenderer.enabled = false;
+                    hookState = HookStates.idle;
                 }
+                break;
+            }
         }
     }
 

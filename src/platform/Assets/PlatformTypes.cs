@@ -1,3 +1,4 @@
+using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Updraft.Platform.Rendering;
@@ -11,6 +12,7 @@ public static class PlatformTypes
     public static readonly IReadOnlyList<Type> Types =
     [
         typeof(Transform),
+        typeof(AudioSource),
         typeof(BoxCollider2D),
         typeof(CapsuleCollider2D),
         typeof(CircleCollider2D),
@@ -21,6 +23,9 @@ public static class PlatformTypes
         typeof(MeshRenderer),
         typeof(ParticleSystem),
         typeof(TrailRenderer),
+        typeof(Rendering.Volumes.Volume),
+        typeof(Rendering.Volumes.VolumeProfile),
+        typeof(Rendering.Pipeline.UniversalRendererData),
         typeof(Button),
         typeof(Canvas),
         typeof(CanvasGroup),

@@ -64,6 +64,12 @@ public static partial class TemplateReader
             set(list);
             return;
         }
+        if (e.ValueKind == JsonValueKind.Object && type.IsAbstract && type.IsClass && !typeof(Core.Object).IsAssignableFrom(type)
+            && e.TryGetProperty("type", out var typeEl) && typeEl.ValueKind == JsonValueKind.String)
+        {
+            set(ReadTyped(ctx, e, type, typeEl.GetString()!, objectPath, field));
+            return;
+        }
         if (e.ValueKind == JsonValueKind.Object && IsDataObject(type) && !e.TryGetProperty("asset", out _))
         {
             var obj = Activator.CreateInstance(type, true)!;
@@ -80,6 +86,50 @@ public static partial class TemplateReader
             return;
         }
         set(ReadValue(ctx, e, type, objectPath, field));
+    }
+
+    /// <summary>An object of a subclass named by its "type" property (renderer features, volume components).</summary>
+    private static object ReadTyped(Context ctx, JsonElement e, Type declared, string typeName, string objectPath, string field)
+    {
+        var concrete = ResolveType(ctx, typeName, objectPath, field + ".type");
+        if (!declared.IsAssignableFrom(concrete) || concrete.IsAbstract)
+            throw new TemplateException(ctx.File, objectPath, field + ".type", $"{typeName} is not a kind of {declared.Name}");
+        object obj;
+        try { obj = Activator.CreateInstance(concrete, true)!; }
+        catch (Exception ex) { throw new TemplateException(ctx.File, objectPath, field, $"{typeName} cannot be created: {ex.InnerException?.Message ?? ex.Message}", ex); }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            string shown = $"{field}.{p.Name}";
+            if (obj is Rendering.Volumes.VolumeComponent vc && vc.FindParameter(p.Name) is { } param)
+            {
+                ReadParameter(ctx, p.Value, param, objectPath, shown);
+                continue;
+            }
+            var fi = FindField(concrete, p.Name) ?? throw new TemplateException(ctx.File, objectPath, shown, $"{concrete.Name} has no serialized field of this name");
+            ReadInto(ctx, p.Value, fi.FieldType, objectPath, shown, v => fi.SetValue(obj, v));
+        }
+        return obj;
+    }
+
+    /// <summary>A volume parameter written as its value (overridden) or as {"override": bool, "value": v}.</summary>
+    private static void ReadParameter(Context ctx, JsonElement e, Rendering.Volumes.VolumeParameter param, string objectPath, string field)
+    {
+        bool overridden = true;
+        var valueEl = e;
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("value", out var v))
+        {
+            valueEl = v;
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name == "value") continue;
+                if (p.Name != "override" || p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw new TemplateException(ctx.File, objectPath, $"{field}.{p.Name}", "a parameter object holds \"value\" and an optional \"override\" (true or false)");
+                overridden = p.Value.GetBoolean();
+            }
+        }
+        param.SetValueObject(ReadValue(ctx, valueEl, param.valueType, objectPath, field));
+        param.overrideState = overridden;
     }
 
     private static bool IsDataObject(Type t)
@@ -252,6 +302,7 @@ public static partial class TemplateReader
                 case "shader": m.shader = p.Value.GetString() ?? m.shader; break;
                 case "floats": foreach (var f in p.Value.EnumerateObject()) m.floats[f.Name] = f.Value.GetSingle(); break;
                 case "colors": foreach (var f in p.Value.EnumerateObject()) m.colors[f.Name] = (Color)ReadValue(ctx, f.Value, typeof(Color), objectPath, $"{field}.colors.{f.Name}")!; break;
+                case "vectors": foreach (var f in p.Value.EnumerateObject()) m.vectors[f.Name] = (Vector4)ReadValue(ctx, f.Value, typeof(Vector4), objectPath, $"{field}.vectors.{f.Name}")!; break;
                 default: throw new TemplateException(ctx.File, objectPath, $"{field}.{p.Name}", "unknown material property");
             }
         }

@@ -12,6 +12,10 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public string? DeepLink { get; set; }
+    /// <summary>(Windowed) no frame cap; the frame times are logged at exit.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
+    public bool NoPostProcessing { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public List<string> Errors { get; } = new();
@@ -41,6 +45,8 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--deeplink": o.DeepLink = Next(); break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--no-post": o.NoPostProcessing = true; break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
@@ -48,5 +54,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL]";
+        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post]";
 }

@@ -8,7 +8,7 @@ using Updraft.Platform.Input;
 
 /// <summary>The object registry and the fixed frame order:
 /// physics steps (per-step callbacks, world step, contact callbacks) → start → per-frame → routines →
-/// tweens → post-frame → render → end of frame (destructions, scene-load completions).</summary>
+/// tweens → audio → post-frame → render → end of frame (destructions, scene-load completions).</summary>
 public static class Engine
 {
     private static readonly List<Component> _fixed = new(), _update = new(), _late = new(), _pendingStart = new();
@@ -24,6 +24,8 @@ public static class Engine
     public static event Action<float>? PhysicsStep;
     /// <summary>Runs after routines each frame; the tweening library hooks in here.</summary>
     public static event Action? TweenStep;
+    /// <summary>Runs after tweens each frame (so volume tweens are heard this frame); the mixer hooks in here.</summary>
+    public static event Action? AudioStep;
     /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
     public static event Action? RenderStep;
     /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
@@ -59,6 +61,7 @@ public static class Engine
         Call(_update, Phase.Update);
         Routines.Tick();
         TweenStep?.Invoke();
+        AudioStep?.Invoke();
         Call(_late, Phase.Late);
         RenderStep?.Invoke();
         EndOfFrame();
@@ -394,7 +397,7 @@ public static class Engine
         Resetting?.Invoke();
         _fixed.Clear(); _update.Clear(); _late.Clear(); _pendingStart.Clear(); _destroyQueue.Clear();
         Routines = new RoutineScheduler();
-        PhysicsStep = null; TweenStep = null; RenderStep = null; ApplicationPause = null;
+        PhysicsStep = null; TweenStep = null; AudioStep = null; RenderStep = null; ApplicationPause = null;
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();

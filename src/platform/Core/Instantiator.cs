@@ -161,37 +161,37 @@ internal static class Instantiator
             case CopyKind.Copyable:
                 return ((ICopyable)value).DeepCopy();
             case CopyKind.Array:
-                {
-                    var arr = (Array)value;
-                    var et = arr.GetType().GetElementType()!;
-                    var ek = KindOf(et);
-                    if (ek == CopyKind.AsIs) return arr.Clone();
-                    var na = Array.CreateInstance(et, arr.Length);
-                    for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), ek, map), i);
-                    return na;
-                }
+            {
+                var arr = (Array)value;
+                var et = arr.GetType().GetElementType()!;
+                var ek = KindOf(et);
+                if (ek == CopyKind.AsIs) return arr.Clone();
+                var na = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), ek, map), i);
+                return na;
+            }
             case CopyKind.List:
-                {
-                    var src = (IList)value;
-                    var t = value.GetType();
-                    var ek = KindOf(t.GetGenericArguments()[0]);
-                    var nl = (IList)Activator.CreateInstance(t, src.Count)!;
-                    foreach (var e in src) nl.Add(ek == CopyKind.AsIs ? e : CopyValue(e, ek, map));
-                    return nl;
-                }
+            {
+                var src = (IList)value;
+                var t = value.GetType();
+                var ek = KindOf(t.GetGenericArguments()[0]);
+                var nl = (IList)Activator.CreateInstance(t, src.Count)!;
+                foreach (var e in src) nl.Add(ek == CopyKind.AsIs ? e : CopyValue(e, ek, map));
+                return nl;
+            }
             case CopyKind.SerializableStruct:
-                {
-                    object boxed = value;
-                    foreach (var f in CopiersFor(value.GetType()))
-                        if (f.Kind != CopyKind.AsIs) f.Set(boxed, CopyValue(f.Get(boxed), f.Kind, map));
-                    return boxed;
-                }
+            {
+                object boxed = value;
+                foreach (var f in CopiersFor(value.GetType()))
+                    if (f.Kind != CopyKind.AsIs) f.Set(boxed, CopyValue(f.Get(boxed), f.Kind, map));
+                return boxed;
+            }
             case CopyKind.PlainData:
-                {
-                    var n = Create(value.GetType());
-                    CopyFields(value, n, map);
-                    return n;
-                }
+            {
+                var n = Create(value.GetType());
+                CopyFields(value, n, map);
+                return n;
+            }
             default:
                 return value;
         }

@@ -38,16 +38,16 @@ internal struct ColliderGeometry
                 g.radius = MathF.Abs(ci.radius) * MathF.Max(sx, sy);
                 break;
             case CapsuleCollider2D cap:
-                {
-                    float w = MathF.Abs(cap.size.X) * sx, h = MathF.Abs(cap.size.Y) * sy;
-                    g.vertical = cap.direction == CapsuleDirection2D.Vertical;
-                    float along = g.vertical ? h : w, across = g.vertical ? w : h;
-                    g.radius = across * 0.5f;
-                    float seg = along * 0.5f - g.radius;
-                    if (seg <= 1e-5f) { g.kind = ShapeKind.Circle; g.radius = MathF.Max(along, across) * 0.5f; }
-                    else { g.kind = ShapeKind.Capsule; g.half = new Vector2(0, seg); }
-                    break;
-                }
+            {
+                float w = MathF.Abs(cap.size.X) * sx, h = MathF.Abs(cap.size.Y) * sy;
+                g.vertical = cap.direction == CapsuleDirection2D.Vertical;
+                float along = g.vertical ? h : w, across = g.vertical ? w : h;
+                g.radius = across * 0.5f;
+                float seg = along * 0.5f - g.radius;
+                if (seg <= 1e-5f) { g.kind = ShapeKind.Circle; g.radius = MathF.Max(along, across) * 0.5f; }
+                else { g.kind = ShapeKind.Capsule; g.half = new Vector2(0, seg); }
+                break;
+            }
             default:
                 g.kind = ShapeKind.Circle;
                 g.radius = 0.5f;
@@ -81,17 +81,17 @@ internal struct ColliderGeometry
         switch (kind)
         {
             case ShapeKind.Box:
-                {
-                    float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
-                    var e = new Vector2(c * half.X + s * half.Y, s * half.X + c * half.Y);
-                    return new Bounds2D(center - e, center + e);
-                }
+            {
+                float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+                var e = new Vector2(c * half.X + s * half.Y, s * half.X + c * half.Y);
+                return new Bounds2D(center - e, center + e);
+            }
             case ShapeKind.Capsule:
-                {
-                    var a = Axis() * half.Y;
-                    var e = new Vector2(MathF.Abs(a.X) + radius, MathF.Abs(a.Y) + radius);
-                    return new Bounds2D(center - e, center + e);
-                }
+            {
+                var a = Axis() * half.Y;
+                var e = new Vector2(MathF.Abs(a.X) + radius, MathF.Abs(a.Y) + radius);
+                return new Bounds2D(center - e, center + e);
+            }
             default:
                 return new Bounds2D(center - new Vector2(radius), center + new Vector2(radius));
         }

@@ -235,25 +235,25 @@ public static partial class Physics2D
         switch (g.kind)
         {
             case ShapeKind.Box:
-                {
-                    var shape = new PolygonShape(BoxVertices(g.center, g.half, g.angle), 1f);
-                    rec.fixtures[0] = body.CreateFixture(shape);
-                    rec.fixtureCount = 1;
-                    break;
-                }
+            {
+                var shape = new PolygonShape(BoxVertices(g.center, g.half, g.angle), 1f);
+                rec.fixtures[0] = body.CreateFixture(shape);
+                rec.fixtureCount = 1;
+                break;
+            }
             case ShapeKind.Circle:
                 rec.fixtures[0] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(g.center) });
                 rec.fixtureCount = 1;
                 break;
             default:
-                {
-                    CapsuleParts(g, out var boxHalf, out var c1, out var c2);
-                    rec.fixtures[0] = body.CreateFixture(new PolygonShape(BoxVertices(g.center, boxHalf, g.angle), 1f));
-                    rec.fixtures[1] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c1) });
-                    rec.fixtures[2] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c2) });
-                    rec.fixtureCount = 3;
-                    break;
-                }
+            {
+                CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                rec.fixtures[0] = body.CreateFixture(new PolygonShape(BoxVertices(g.center, boxHalf, g.angle), 1f));
+                rec.fixtures[1] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c1) });
+                rec.fixtures[2] = body.CreateFixture(new CircleShape(g.radius, 1f) { Position = ToA(c2) });
+                rec.fixtureCount = 3;
+                break;
+            }
         }
         rec.proxiesValid = false;
         for (int i = 0; i < rec.fixtureCount; i++)
@@ -450,29 +450,29 @@ public static partial class Physics2D
             switch (g.kind)
             {
                 case ShapeKind.Box:
-                    {
-                        var ps = (PolygonShape)rec.fixtures[0]!.Shape;
-                        WriteBox(ps.Vertices, ps.Normals, g.center, g.half, g.angle);
-                        break;
-                    }
+                {
+                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                    WriteBox(ps.Vertices, ps.Normals, g.center, g.half, g.angle);
+                    break;
+                }
                 case ShapeKind.Circle:
-                    {
-                        var cs = (CircleShape)rec.fixtures[0]!.Shape;
-                        cs.Radius = g.radius;
-                        cs.Position = ToA(g.center);
-                        break;
-                    }
+                {
+                    var cs = (CircleShape)rec.fixtures[0]!.Shape;
+                    cs.Radius = g.radius;
+                    cs.Position = ToA(g.center);
+                    break;
+                }
                 default:
-                    {
-                        CapsuleParts(g, out var boxHalf, out var c1, out var c2);
-                        var ps = (PolygonShape)rec.fixtures[0]!.Shape;
-                        WriteBox(ps.Vertices, ps.Normals, g.center, boxHalf, g.angle);
-                        var a = (CircleShape)rec.fixtures[1]!.Shape;
-                        a.Radius = g.radius; a.Position = ToA(c1);
-                        var b = (CircleShape)rec.fixtures[2]!.Shape;
-                        b.Radius = g.radius; b.Position = ToA(c2);
-                        break;
-                    }
+                {
+                    CapsuleParts(g, out var boxHalf, out var c1, out var c2);
+                    var ps = (PolygonShape)rec.fixtures[0]!.Shape;
+                    WriteBox(ps.Vertices, ps.Normals, g.center, boxHalf, g.angle);
+                    var a = (CircleShape)rec.fixtures[1]!.Shape;
+                    a.Radius = g.radius; a.Position = ToA(c1);
+                    var b = (CircleShape)rec.fixtures[2]!.Shape;
+                    b.Radius = g.radius; b.Position = ToA(c2);
+                    break;
+                }
             }
         }
         if (owner.rb != null && owner.body.BodyType == BodyType.Dynamic) ApplyMass(owner);

@@ -15,12 +15,17 @@ public sealed class AssemblyBoundaryTests
             Assert.DoesNotContain(forbidden, refs);
     }
 
+    // Components, data assets, and the parts of data assets written by type name (volume components, renderer features).
+    private static bool Nameable(Type t)
+        => typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)
+           || typeof(Updraft.Platform.Rendering.Volumes.VolumeComponent).IsAssignableFrom(t)
+           || typeof(Updraft.Platform.Rendering.Pipeline.ScriptableRendererFeature).IsAssignableFrom(t);
+
     [Fact]
     public void Every_component_and_data_asset_type_of_the_game_is_in_its_list()
     {
         var expected = GameAssembly.Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition
-                        && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)))
+            .Where(t => !t.IsAbstract && !t.IsGenericTypeDefinition && Nameable(t))
             .Select(t => t.FullName!).Order().ToList();
         var listed = GameAssembly.Types.Select(t => t.FullName!).Order().ToList();
         Assert.Equal(expected, listed);
@@ -31,7 +36,7 @@ public sealed class AssemblyBoundaryTests
     public void Every_component_type_of_the_engine_is_in_its_list()
     {
         var expected = typeof(Component).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && t.IsPublic && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)))
+            .Where(t => !t.IsAbstract && t.IsPublic && Nameable(t))
             .Select(t => t.FullName!).Order().ToList();
         Assert.Equal(expected, PlatformTypes.Types.Select(t => t.FullName!).Order().ToList());
     }
