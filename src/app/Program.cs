@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Game;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
@@ -12,6 +11,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
+        if (options.Help)
+        {
+            Console.Out.Write(HelpText.Text);
+            return 0;
+        }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) Console.Error.WriteLine(e);
@@ -25,6 +29,7 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
         SocialSdk.SetLaunchLink(options.DeepLink);
+        Application.windowIcon = AppIcon.Build(AppIcon.Size);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.
@@ -33,11 +38,17 @@ public static class Program
             ResourcesManager.Init();
             Scenes.RegisterAll();
             Game.Render.RenderPipelineSetup.Install();
-            var first = options.Scene ?? Scenes.Bootstrap;
-            if (!SceneManager.CanLoad(first))
+            var first = Scenes.Bootstrap;
+            if (options.Scene != null)
             {
-                Console.Error.WriteLine($"unknown scene '{first}' (no {string.Format(CultureInfo.InvariantCulture, Scenes.PathFormat, first)})");
-                return 2;
+                var names = Scenes.Names();
+                var scene = Scenes.Resolve(options.Scene, names);
+                if (scene == null || !SceneManager.CanLoad(scene))
+                {
+                    Console.Error.WriteLine($"unknown scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}");
+                    return 2;
+                }
+                first = scene;
             }
             if (options.Headless)
             {

@@ -34,6 +34,7 @@ public static class GameAssembly
         typeof(SpectrumDetector),
         // Updraft.Game.Core
         typeof(CommonDataManager),
+        typeof(DesktopControls),
         typeof(GameManager),
         typeof(ProcedureManager),
         typeof(ScreenShot),
@@ -89,6 +90,7 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(DefaultButton),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),

@@ -6,6 +6,10 @@ namespace Updraft.Platform.Raylib;
 
 // Inside the namespace, so that "Input" names the class rather than its namespace.
 using Updraft.Platform.Input;
+using PadAxis = Updraft.Platform.Input.GamepadAxis;
+using PadButton = Updraft.Platform.Input.GamepadButton;
+using RlPadAxis = Raylib_cs.GamepadAxis;
+using RlPadButton = Raylib_cs.GamepadButton;
 
 /// <summary>Copies raylib's mouse, touch and keyboard state into the engine's input feed once per frame,
 /// in render pixels (origin bottom-left).</summary>
@@ -29,6 +33,22 @@ internal sealed class RaylibInput
         (KeyboardKey.Three, Key.Alpha3), (KeyboardKey.Four, Key.Alpha4), (KeyboardKey.Five, Key.Alpha5),
         (KeyboardKey.Six, Key.Alpha6), (KeyboardKey.Seven, Key.Alpha7), (KeyboardKey.Eight, Key.Alpha8),
         (KeyboardKey.Nine, Key.Alpha9),
+    ];
+
+    private static readonly (RlPadButton rl, PadButton button)[] PadButtons =
+    [
+        (RlPadButton.RightFaceDown, PadButton.South), (RlPadButton.RightFaceRight, PadButton.East),
+        (RlPadButton.RightFaceLeft, PadButton.West), (RlPadButton.RightFaceUp, PadButton.North),
+        (RlPadButton.MiddleRight, PadButton.Start), (RlPadButton.MiddleLeft, PadButton.Select),
+        (RlPadButton.LeftFaceLeft, PadButton.DpadLeft), (RlPadButton.LeftFaceRight, PadButton.DpadRight),
+        (RlPadButton.LeftFaceUp, PadButton.DpadUp), (RlPadButton.LeftFaceDown, PadButton.DpadDown),
+        (RlPadButton.LeftTrigger1, PadButton.LeftShoulder), (RlPadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    private static readonly (RlPadAxis rl, PadAxis axis)[] PadAxes =
+    [
+        (RlPadAxis.LeftX, PadAxis.LeftX), (RlPadAxis.LeftY, PadAxis.LeftY),
+        (RlPadAxis.RightX, PadAxis.RightX), (RlPadAxis.RightY, PadAxis.RightY),
     ];
 
     private HashSet<int> _touchIds = new(), _lastTouchIds = new();
@@ -64,5 +84,21 @@ internal sealed class RaylibInput
         }
         foreach (var id in _lastTouchIds)
             if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
+
+        PollGamepad(feed);
+    }
+
+    // The first gamepad only: the game has one player.
+    private static void PollGamepad(InputFeed feed)
+    {
+        bool present = RL.IsGamepadAvailable(0);
+        feed.SetGamepadPresent(present);
+        foreach (var (rl, axis) in PadAxes) feed.SetGamepadAxis(axis, present ? RL.GetGamepadAxisMovement(0, rl) : 0f);
+        foreach (var (rl, button) in PadButtons)
+        {
+            bool b = present && RL.IsGamepadButtonDown(0, rl);
+            feed.SetGamepadButton(button, b);
+            if (!b && present && RL.IsGamepadButtonPressed(0, rl)) feed.TapGamepadButton(button);
+        }
     }
 }

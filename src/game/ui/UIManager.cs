@@ -49,8 +49,15 @@ public sealed class UIManager : Component
     /// <summary>Where panel and overlay templates come from; the asset loader unless a test swaps it.</summary>
     public static Func<string, GameObject?> TemplateSource = DefaultSource;
 
-    [NonSerialized] private Tweener? _hideTween;
-    [NonSerialized] private Action? _hideCallback;
+    /// <summary>Fade-outs under way, each with its own hide's callback: when hides outnumber shows, several
+    /// run at once and every one of their callbacks is owed.</summary>
+    [NonSerialized] private readonly List<PendingHide> _hides = new();
+
+    private sealed class PendingHide(Action? callback)
+    {
+        public readonly Action? Callback = callback;
+        public Tweener? Tween;
+    }
 
     static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; };
 
@@ -259,27 +266,25 @@ public sealed class UIManager : Component
             onHidden?.Invoke();
             yield break;
         }
-        _hideCallback = onHidden;
-        _hideTween = MaskImg!.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
-        _hideTween.OnComplete(() =>
+        var hide = new PendingHide(onHidden);
+        _hides.Add(hide);
+        hide.Tween = MaskImg!.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
+        hide.Tween.OnComplete(() =>
         {
-            _hideTween = null;
-            var cb = _hideCallback;
-            _hideCallback = null;
-            cb?.Invoke();
-            if (showMaskCount <= 0 && IsAlive(MaskImg)) MaskImg.gameObject.SetActive(false);
+            _hides.Remove(hide);
+            hide.Callback?.Invoke();
+            if (showMaskCount <= 0 && _hides.Count == 0 && IsAlive(MaskImg)) MaskImg.gameObject.SetActive(false);
         });
     }
 
-    // A show during a fade-out takes the mask back; the fade-out's caller still hears that it ended.
+    // A show during a fade-out takes the mask back; the fade-outs' callers still hear that they ended.
     private void CancelPendingHide()
     {
-        if (_hideTween == null) return;
-        var cb = _hideCallback;
-        _hideTween.Kill();
-        _hideTween = null;
-        _hideCallback = null;
-        cb?.Invoke();
+        if (_hides.Count == 0) return;
+        var pending = _hides.ToArray();
+        _hides.Clear();
+        foreach (var h in pending) h.Tween?.Kill();
+        foreach (var h in pending) h.Callback?.Invoke();
     }
 
     // ---- tips ----

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool NoPostProcessing { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; set; }
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -34,6 +36,7 @@ public sealed class HostOptions
             }
             switch (a)
             {
+                case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Next();
@@ -54,5 +57,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post]";
 }

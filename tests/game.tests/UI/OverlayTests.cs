@@ -60,6 +60,24 @@ public class OverlayTests : UiGameTest
     }
 
     [Fact]
+    public void When_hides_outnumber_shows_every_hide_that_reaches_zero_or_below_calls_back_once()
+    {
+        var calls = new List<string>();
+        Manager.ShowMask();
+        Frames(4, 0.1f);
+        Manager.HideMask(() => calls.Add("hidden1"));
+        Manager.HideMask(() => calls.Add("hidden2"));
+        Frames(1, 0.1f);
+        Manager.HideMask(() => calls.Add("hidden3"));
+        Frames(8, 0.1f);
+
+        Assert.Equal(new[] { "hidden1", "hidden2", "hidden3" }, calls);
+        Assert.False(Mask.gameObject.activeSelf);
+        Assert.Equal(0f, Mask.color.a, 3);
+        Assert.Equal(-2, Manager.showMaskCount);
+    }
+
+    [Fact]
     public void A_failing_show_callback_writes_three_error_lines()
     {
         using var log = new LogCapture();
