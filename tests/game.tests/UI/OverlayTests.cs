@@ -1,5 +1,7 @@
+using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
@@ -102,6 +104,23 @@ public class OverlayTests : UiGameTest
         Assert.True(Mask.gameObject.activeSelf);
         Assert.Equal(1f, Mask.color.a, 3);
         Assert.Equal(new[] { "hidden", "shown" }, calls);
+    }
+
+    [Fact]
+    public void The_mask_and_tip_canvases_follow_a_window_resize_as_panels_do()
+    {
+        Screen.SetResolution(720, 1280, false);
+        var scalers = new[] { "LoadingMask", "Tips", "MissionTips" }
+            .Select(n => Manager.transform.Find(n)!.gameObject.GetComponent<CanvasScaler>()!).ToArray();
+        Assert.All(scalers, s => Assert.Equal(0f, s.matchWidthOrHeight));
+
+        Screen.SetResolution(720, 1200, false);      // 9:15, wider than the rule's 0.57
+        Assert.All(scalers, s => Assert.Equal(1f, s.matchWidthOrHeight));
+        var panel = UIManager.Open("A", true, "a")!;
+        Assert.Equal(1f, panel.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+
+        Screen.SetResolution(720, 1280, false);
+        Assert.All(scalers, s => Assert.Equal(0f, s.matchWidthOrHeight));
     }
 
     private CanvasGroup TipGroup(string overlay) => Manager.transform.Find(overlay)!.gameObject.GetComponent<CanvasGroup>()!;
