@@ -113,4 +113,20 @@ public sealed class AppRunTests : IDisposable
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1280), (img.Width, img.Height));
     }
+
+    [Fact]
+    public void The_pilot_plays_the_asked_number_of_runs_headless_and_each_is_recorded()
+    {
+        var data = Path.Combine(_dir, "pilot");
+        var (code, _, err) = Run("--headless", "--autoplay", "--runs", "3", "--seed", "1", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var archive = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Archive")));
+        var runs = archive.RootElement.GetProperty("StatisticsData").GetProperty("GameOverDatas");
+        Assert.Equal(3, runs.GetArrayLength());
+        Assert.Contains("Pilot: 3 runs finished", File.ReadAllText(Path.Combine(data, "Logs", "updraft.log")));
+
+        var (bad, _, badErr) = Run("--headless", "--runs", "2", "--data-dir", data);
+        Assert.Equal(2, bad);
+        Assert.Contains("--runs needs --autoplay", badErr);
+    }
 }

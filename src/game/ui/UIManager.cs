@@ -32,6 +32,7 @@ public sealed class UIManager : Component
     public const string MaskName = "LoadingMask";
     public const string TipsName = "Tips";
     public const string MissionTipsName = "MissionTips";
+    public const string AssetPanelName = "AssetPanel";
 
     public Image? MaskImg;
     [SerializeField] private CanvasGroup? _tipsCanvasGroup;
@@ -59,7 +60,7 @@ public sealed class UIManager : Component
         public Tweener? Tween;
     }
 
-    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; };
+    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; _missingLogged.Clear(); };
 
     /// <summary>The asset loader's template at <paramref name="path"/>.</summary>
     public static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
@@ -211,17 +212,20 @@ public sealed class UIManager : Component
         catch (TargetInvocationException e) { Log.Error($"{panel.GetType().Name}.{name} failed: {e.InnerException}"); }
     }
 
+    // A button that opens a panel the game does not ship would log on every press; once is enough.
+    private static readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+
     private static GameObject? LoadTemplate(string key)
     {
         try
         {
             var t = TemplateSource(key);
-            if (t == null) Log.Error($"UIManager: no template at {key}");
+            if (t == null && _missingLogged.Add(key)) Log.Error($"UIManager: no template at {key}");
             return t;
         }
         catch (TemplateException e)
         {
-            Log.Error(e.Message);
+            if (_missingLogged.Add(key)) Log.Error(e.Message);
             return null;
         }
     }
@@ -335,6 +339,7 @@ public sealed class UIManager : Component
             _missionTipsTitleText = tips?.transform.Find("Box/Title")?.gameObject.GetComponent<UIText>();
             _missionTipsText = tips?.transform.Find("Box/Body")?.gameObject.GetComponent<UIText>();
         }
+        if (!IsAlive(AssetPanel)) AssetPanel = InstantiateOverlay(AssetPanelName)?.GetComponent<AssetPanel>();
     }
 
     private GameObject? InstantiateOverlay(string name)

@@ -12,6 +12,12 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public string? DeepLink { get; set; }
+    /// <summary>The built-in pilot plays instead of the mouse.</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>With the pilot: exit after this many finished runs (0: keep playing).</summary>
+    public int Runs { get; set; }
+    /// <summary>Seed of the shared random generator; unset seeds it from the clock.</summary>
+    public int? Seed { get; set; }
     /// <summary>(Windowed) no frame cap; the frame times are logged at exit.</summary>
     public bool Uncapped { get; set; }
     /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
@@ -48,14 +54,26 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--deeplink": o.DeepLink = Next(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--runs":
+                    var r = Next();
+                    if (r != null && (!int.TryParse(r, out var runs) || runs < 1)) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
+                    else if (r != null) o.Runs = int.Parse(r);
+                    break;
+                case "--seed":
+                    var sd = Next();
+                    if (sd != null && !int.TryParse(sd, out _)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
+                    else if (sd != null) o.Seed = int.Parse(sd);
+                    break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
+        if (o.Runs > 0 && !o.Autoplay) o.Errors.Add("--runs needs --autoplay");
         return o;
     }
 
     public const string Usage =
-        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N]";
 }
