@@ -102,6 +102,7 @@ public static class GameAssembly
         // Updraft.Game.UI
         typeof(AboutUsPanel),
         typeof(AssetPanel),
+        typeof(CancelButton),
         typeof(DefaultButton),
         typeof(MainPanel),
         typeof(MissionPanel),
