@@ -1,7 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Player;
-using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Input;
