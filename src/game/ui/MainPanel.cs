@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
