@@ -1,9 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
-using Updraft.Platform.Core;
 
 namespace Updraft.Game.Tests.Battle;
 

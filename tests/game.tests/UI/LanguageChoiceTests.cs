@@ -1,6 +1,5 @@
 using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
-using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
@@ -8,9 +7,9 @@ namespace Updraft.Game.Tests.UI;
 
 public class LanguageChoiceTests : PanelTest
 {
-    private static string Label(PanelBase p, string path) => PointerInput.Find(p.gameObject, path).GetComponent<Text>()!.text;
+    private static string Label(PanelBase p, string path) => UiInput.Widget(p.gameObject, path).GetComponent<Text>()!.text;
 
-    private static bool Marked(SettingPanel p, string language) => PointerInput.Find(p.gameObject, $"Card/Lang{language}/Mark").activeSelf;
+    private static bool Marked(SettingPanel p, string language) => UiInput.Widget(p.gameObject, $"Card/Lang{language}/Mark").activeSelf;
 
     [Fact]
     public void Choosing_a_language_relabels_open_and_hidden_panels_in_the_same_frame_and_persists()
@@ -20,9 +19,9 @@ public class LanguageChoiceTests : PanelTest
         Assert.Equal("Settings", Label(settings, "Card/Heading"));
         Assert.True(Marked(settings, "System"));
 
-        var button = PointerInput.PointOf(PointerInput.Find(settings.gameObject, "Card/LangChinese"));
-        PointerInput.Press(button);
-        PointerInput.Release(button);     // the choice is made in this frame: look before any other
+        var button = UiInput.PointOf(UiInput.Widget(settings.gameObject, "Card/LangChinese"));
+        UiInput.MouseDown(button);
+        UiInput.MouseUp(button);     // the choice is made in this frame: look before any other
         Assert.Equal("设置", Label(settings, "Card/Heading"));
         Assert.Equal("音乐", Label(settings, "Card/BgmLabel"));
         Assert.Equal("关闭", Label(settings, "Card/CloseButton/Label"));
@@ -54,14 +53,14 @@ public class LanguageChoiceTests : PanelTest
         };
         foreach (var (language, heading) in cases)
         {
-            PointerInput.Click(settings.gameObject, $"Card/Lang{language}");
+            UiInput.Tap(UiInput.Widget(settings.gameObject, $"Card/Lang{language}"));
             Assert.Equal(heading, Label(settings, "Card/Heading"));
             Assert.True(Marked(settings, language));
-            Assert.Single(SettingPanel.LanguageChoices.Where((_, i) => PointerInput.Find(settings.gameObject, $"Card/Lang{new[] { "System", "Chinese", "English", "Portuguese", "Japanese" }[i]}/Mark").activeSelf));
+            Assert.Single(SettingPanel.LanguageChoices.Where((_, i) => UiInput.Widget(settings.gameObject, $"Card/Lang{new[] { "System", "Chinese", "English", "Portuguese", "Japanese" }[i]}/Mark").activeSelf));
         }
 
         SystemInfo.LanguageOverride = SystemLanguage.Japanese;
-        PointerInput.Click(settings.gameObject, "Card/LangSystem");
+        UiInput.Tap(UiInput.Widget(settings.gameObject, "Card/LangSystem"));
         Assert.Equal("設定", Label(settings, "Card/Heading"));
         Assert.True(Marked(settings, "System"));
         Assert.False(PlayerPrefs.HasKey(LocalizationManger.IsSetLanguageKey));

@@ -35,7 +35,7 @@ public class SelectSkinPanelTests : PanelTest
 
     private SelectSkinPanel Open(SkinType type) => OpenPanel<SelectSkinPanel>(SelectSkinPanel.PanelName, true, type);
 
-    private static GameObject Part(SelectSkinPanel p, string path) => PointerInput.Find(p.gameObject, path);
+    private static GameObject Part(SelectSkinPanel p, string path) => UiInput.Widget(p.gameObject, path);
     private static bool Shown(SelectSkinPanel p, string path) => Part(p, path).activeSelf;
     private static string Label(SelectSkinPanel p, string path) => Part(p, path).GetComponent<Text>()!.text;
     private static string Name(SelectSkinPanel p) => Label(p, "Bottom/SkinName");
@@ -75,7 +75,7 @@ public class SelectSkinPanelTests : PanelTest
     public void A_locked_skin_shows_its_name_its_price_and_the_lock()
     {
         var p = Open(SkinType.Role);
-        PointerInput.Click(p.gameObject, "NextButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
         Frames(40);
         Assert.Equal("Ember", Name(p));
         Assert.True(Shown(p, "LockedMark"));
@@ -97,7 +97,7 @@ public class SelectSkinPanelTests : PanelTest
     {
         Globa.LastSelectRoleSkin = 3;       // in the middle, so both directions can move
         var p = Open(SkinType.Role);
-        PointerInput.Drag(Middle, Middle + new Vector2(dx, dy), steps: 3);
+        UiInput.Drag(Middle, Middle + new Vector2(dx, dy), steps: 3);
         Frames(40);
         Assert.Equal(1 + step, p.currentIndex);
         Assert.Equal(new[] { "Hopper", "Ember", "Frost" }[1 + step], Name(p));
@@ -107,12 +107,12 @@ public class SelectSkinPanelTests : PanelTest
     public void Next_pressed_twice_quickly_completes_the_first_slide_at_once_and_plays_the_second_in_full()
     {
         var p = Open(SkinType.Role);
-        var next = PointerInput.PointOf(Part(p, "NextButton"));
-        PointerInput.Click(next);
+        var next = UiInput.PointOf(Part(p, "NextButton"));
+        UiInput.TapAt(next);
         Frames(3);
         Assert.InRange(NameX(p), -1079f, -1f);       // the first slide is on its way out to the left
 
-        PointerInput.Click(next);                      // the button is still there: skin 3 of 3 is not shown yet
+        UiInput.TapAt(next);                      // the button is still there: skin 3 of 3 is not shown yet
         Assert.Equal(2, p.currentIndex);
         Assert.Equal("Frost", Name(p));                // the first slide's end ran at once, with the new skin
         Frames(8);                                     // ~0.15 s into the second slide
@@ -144,9 +144,9 @@ public class SelectSkinPanelTests : PanelTest
     {
         Globa.Diamond = 200;
         var p = Open(SkinType.Role);
-        PointerInput.Click(p.gameObject, "NextButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
         Frames(40);
-        PointerInput.Click(p.gameObject, "Bottom/UnlockButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Bottom/UnlockButton"));
 
         Assert.Equal(0, Globa.Diamond);
         Assert.Contains(3, Globa.UnlockSkinIds);
@@ -167,9 +167,9 @@ public class SelectSkinPanelTests : PanelTest
     {
         Globa.Diamond = 199;
         var p = Open(SkinType.Role);
-        PointerInput.Click(p.gameObject, "NextButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
         Frames(40);
-        PointerInput.Click(p.gameObject, "Bottom/UnlockButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Bottom/UnlockButton"));
         Frames(10);
 
         Assert.Equal(199, Globa.Diamond);
@@ -187,13 +187,13 @@ public class SelectSkinPanelTests : PanelTest
     {
         Globa.UnlockSkinIds.Add(4);
         var p = Open(SkinType.Role);
-        PointerInput.Click(p.gameObject, "NextButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
         Frames(40);
-        PointerInput.Click(p.gameObject, "NextButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
         Frames(40);
         Assert.True(Shown(p, "Bottom/SelectButton"));
         Assert.Equal("400", Label(p, "Bottom/Price/Number"));   // owned skins still show their price
-        PointerInput.Click(p.gameObject, "Bottom/SelectButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Bottom/SelectButton"));
         Assert.Equal(4, Globa.LastSelectRoleSkin);
         Assert.True(Shown(p, "Bottom/SelectedText"));
         Assert.False(Shown(p, "Bottom/SelectButton"));
@@ -212,7 +212,7 @@ public class SelectSkinPanelTests : PanelTest
         var p = Open(SkinType.Scene);
         Assert.False(below.IsShow);
         Assert.Equal("Scenes", Label(p, "Header/Title"));
-        PointerInput.Click(p.gameObject, "BackButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "BackButton"));
         Frames(5);
         Assert.NotNull(UIManager.GetPanel(SelectSkinPanel.PanelName));
         Frames(20);

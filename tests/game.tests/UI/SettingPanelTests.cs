@@ -14,7 +14,7 @@ public class SettingPanelTests : PanelTest
 
     private SettingPanel Open(bool isPause = false) => OpenPanel<SettingPanel>(SettingPanel.PanelName, true, isPause);
 
-    private static GameObject Part(PanelBase p, string path) => PointerInput.Find(p.gameObject, path);
+    private static GameObject Part(PanelBase p, string path) => UiInput.Widget(p.gameObject, path);
 
     private JsonElement SavedSettings() => JsonDocument.Parse(File.ReadAllText(ArchiveFile)).RootElement.GetProperty("SettingData");
 
@@ -26,11 +26,11 @@ public class SettingPanelTests : PanelTest
         var slider = Part(p, "Card/SensitivitySlider");
         Assert.Equal(0.4f, slider.GetComponent<Slider>()!.value, 4);
 
-        PointerInput.Click(PointerInput.PointOf(slider, 0f));
+        UiInput.TapAt(UiInput.PointOf(slider, 0f));
         Assert.Equal(1.0f, Settings.Sensitivity, 4);
-        PointerInput.Click(PointerInput.PointOf(slider, 0.4f));
+        UiInput.TapAt(UiInput.PointOf(slider, 0.4f));
         Assert.Equal(1.4f, Settings.Sensitivity, 2);
-        PointerInput.Click(PointerInput.PointOf(slider, 1f));
+        UiInput.TapAt(UiInput.PointOf(slider, 1f));
         Assert.Equal(2.0f, Settings.Sensitivity, 4);
     }
 
@@ -45,18 +45,18 @@ public class SettingPanelTests : PanelTest
         Assert.Empty(bgm);                 // showing the stored values raises nothing
 
         var music = Part(p, "Card/BgmSlider");
-        PointerInput.Drag(PointerInput.PointOf(music, 0.2f), PointerInput.PointOf(music, 0.8f), steps: 3);
+        UiInput.Drag(UiInput.PointOf(music, 0.2f), UiInput.PointOf(music, 0.8f), steps: 3);
         Assert.Equal(4, bgm.Count);        // the press and each of the three moves
         Assert.Equal(0.8f, bgm[^1], 2);
         Assert.True(bgm.Zip(bgm.Skip(1)).All(t => t.Second > t.First));
         Assert.Equal(0.8f, Settings.BgmVolume, 2);
-        PointerInput.Click(PointerInput.PointOf(Part(p, "Card/SfxSlider"), 0.25f));
+        UiInput.TapAt(UiInput.PointOf(Part(p, "Card/SfxSlider"), 0.25f));
         Assert.Equal(0.25f, Assert.Single(sfx), 2);
 
         // Nothing reaches the file while the panel is open.
         Assert.Equal(0.5f, SavedSettings().GetProperty("BgmVolume").GetSingle(), 3);
 
-        PointerInput.Click(p.gameObject, "Card/CloseButton");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/CloseButton"));
         Assert.NotNull(UIManager.GetPanel(SettingPanel.PanelName));   // fading out
         Frames(25);
         Assert.Null(UIManager.GetPanel(SettingPanel.PanelName));
@@ -79,11 +79,11 @@ public class SettingPanelTests : PanelTest
         Assert.True(Part(p, "Card/VibrationOn").activeSelf);
         Assert.False(Part(p, "Card/VibrationOff").activeSelf);
 
-        PointerInput.Click(p.gameObject, "Card/Vibration");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/Vibration"));
         Assert.False(Settings.Vibration);
         Assert.False(Part(p, "Card/VibrationOn").activeSelf);
         Assert.True(Part(p, "Card/VibrationOff").activeSelf);
-        PointerInput.Click(p.gameObject, "Card/Vibration");
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/Vibration"));
         Assert.True(Settings.Vibration);
         Assert.True(Part(p, "Card/VibrationOn").activeSelf);
         Assert.False(Part(p, "Card/VibrationOff").activeSelf);
@@ -101,7 +101,7 @@ public class SettingPanelTests : PanelTest
         // Opened from a run but with no run going: the button is there and does nothing.
         var outside = Open(true);
         Assert.True(Part(outside, "Card/BackMainButton").activeSelf);
-        PointerInput.Click(outside.gameObject, "Card/BackMainButton");
+        UiInput.Tap(UiInput.Widget(outside.gameObject, "Card/BackMainButton"));
         Assert.NotNull(UIManager.GetPanel(SettingPanel.PanelName));
         UIManager.Close(SettingPanel.PanelName);
         Frames(2);
@@ -110,7 +110,7 @@ public class SettingPanelTests : PanelTest
         procedures.Init();
         procedures.CurrentProcedure = new BattleProcedure();
         var inRun = Open(true);
-        PointerInput.Click(inRun.gameObject, "Card/BackMainButton");
+        UiInput.Tap(UiInput.Widget(inRun.gameObject, "Card/BackMainButton"));
         Assert.Null(UIManager.GetPanel(SettingPanel.PanelName));    // closed at once, no fade
     }
 
@@ -121,19 +121,19 @@ public class SettingPanelTests : PanelTest
         Assert.True(TimeManager.Inst.IsPause);
         Assert.Equal(0f, Time.timeScale);
 
-        PointerInput.Click(settings.gameObject, "Card/AboutButton");
+        UiInput.Tap(UiInput.Widget(settings.gameObject, "Card/AboutButton"));
         Frames(25);
         var about = UIManager.GetPanel(AboutUsPanel.PanelName)!;
         Assert.False(settings.IsShow);
         Assert.Equal(1, TimeManager.Inst.PauseTimes);
 
-        PointerInput.Click(about.gameObject, "Card/CloseButton");
+        UiInput.Tap(UiInput.Widget(about.gameObject, "Card/CloseButton"));
         Frames(25);
         Assert.Null(UIManager.GetPanel(AboutUsPanel.PanelName));
         Assert.True(settings.IsShow);
         Assert.True(TimeManager.Inst.IsPause);
 
-        PointerInput.Click(settings.gameObject, "Card/CloseButton");
+        UiInput.Tap(UiInput.Widget(settings.gameObject, "Card/CloseButton"));
         Frames(25);
         Assert.False(TimeManager.Inst.IsPause);
         Assert.Equal(1f, Time.timeScale);

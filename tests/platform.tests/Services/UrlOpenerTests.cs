@@ -32,7 +32,7 @@ public class UrlOpenerTests : EngineTest
             using var log = new LogCapture();
             Assert.False(UrlOpener.Open(url));
             Assert.Empty(recorder.Opened);
-            Assert.Contains(log.Errors, e => e.StartsWith("Refused to open"));
+            Assert.Contains(log.Errors, e => e.StartsWith("Refused to open", StringComparison.Ordinal));
         }
         finally { UrlOpener.Current = previous; }
     }

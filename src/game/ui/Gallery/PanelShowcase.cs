@@ -2,9 +2,7 @@ using System.Collections;
 
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
-using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Platform.Core;
 
