@@ -32,6 +32,8 @@ public static class Program
             ResourcesManager.Init();
             Scenes.RegisterAll();
             Game.Render.RenderPipelineSetup.Install();
+            Game.Looks.LooksPreview.fixedMapKey = options.MapLook;
+            Game.Looks.LooksPreview.fixedCharacterKey = options.CharacterLook;
             var first = options.Scene ?? Scenes.Bootstrap;
             if (!SceneManager.CanLoad(first))
             {

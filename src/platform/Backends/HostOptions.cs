@@ -14,6 +14,9 @@ public sealed class HostOptions
     public bool Uncapped { get; set; }
     /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
     public bool NoPostProcessing { get; set; }
+    /// <summary>(Preview scenes) hold this map look / character look instead of the default.</summary>
+    public string? MapLook { get; set; }
+    public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     public List<string> Errors { get; } = new();
@@ -44,6 +47,8 @@ public sealed class HostOptions
                 case "--deeplink": o.DeepLink = Next(); break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;
+                case "--map-look": o.MapLook = Next(); break;
+                case "--character-look": o.CharacterLook = Next(); break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
@@ -51,5 +56,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post]";
+        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--map-look KEY] [--character-look KEY]";
 }
