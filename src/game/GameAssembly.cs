@@ -1,4 +1,6 @@
 using Updraft.Game.Audio;
+using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
@@ -33,8 +35,18 @@ public static class GameAssembly
         typeof(ScoreSoundFX),
         typeof(SoundFXPlayer),
         typeof(SpectrumDetector),
+        // Updraft.Game.Battle
+        typeof(BattlePanel),
+        typeof(BattlePanel_HookBtn),
+        typeof(BattlePanel_JumpText),
+        typeof(BattlePanel_TouchPad),
+        typeof(GameOverPanel),
+        typeof(ResurrectionPanel),
+        // Updraft.Game.Battle.Pilot
+        typeof(AutoPilot),
         // Updraft.Game.Core
         typeof(CommonDataManager),
+        typeof(DesktopControls),
         typeof(GameManager),
         typeof(ProcedureManager),
         typeof(ScreenShot),
@@ -99,6 +111,10 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(DefaultButton),
+        typeof(MainPanel),
+        typeof(MissionPanel),
+        typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),

@@ -47,6 +47,7 @@ public static class RaylibHost
             Log.Error("The window could not be opened");
             return 1;
         }
+        SetIcon(Application.windowIcon);
         int rc = 0;
         var audio = RaylibAudioOutput.TryOpen();
         if (audio != null) AudioDevice.Output = audio;
@@ -91,7 +92,7 @@ public static class RaylibHost
                 bool min = RL.IsWindowMinimized();
                 if (min != minimized) Engine.NotifyApplicationPause(minimized = min);
 
-                input.Poll(_box);
+                input.Poll(_box, pointers: !options.Autoplay);
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -119,6 +120,17 @@ public static class RaylibHost
             Application.isHeadless = true;
         }
         return rc;
+    }
+
+    private static unsafe void SetIcon(IconImage? icon)
+    {
+        if (icon == null) return;
+        // The window system copies the pixels, so they need to stay put only for this call.
+        fixed (byte* p = icon.Rgba)
+        {
+            var image = new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
     }
 
     private static void Render()

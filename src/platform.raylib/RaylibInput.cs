@@ -6,6 +6,10 @@ namespace Updraft.Platform.Raylib;
 
 // Inside the namespace, so that "Input" names the class rather than its namespace.
 using Updraft.Platform.Input;
+using PadAxis = Updraft.Platform.Input.GamepadAxis;
+using PadButton = Updraft.Platform.Input.GamepadButton;
+using RlPadAxis = Raylib_cs.GamepadAxis;
+using RlPadButton = Raylib_cs.GamepadButton;
 
 /// <summary>Copies raylib's mouse, touch and keyboard state into the engine's input feed once per frame,
 /// in render pixels (origin bottom-left).</summary>
@@ -31,17 +35,39 @@ internal sealed class RaylibInput
         (KeyboardKey.Nine, Key.Alpha9),
     ];
 
+    private static readonly (RlPadButton rl, PadButton button)[] PadButtons =
+    [
+        (RlPadButton.RightFaceDown, PadButton.South), (RlPadButton.RightFaceRight, PadButton.East),
+        (RlPadButton.RightFaceLeft, PadButton.West), (RlPadButton.RightFaceUp, PadButton.North),
+        (RlPadButton.MiddleRight, PadButton.Start), (RlPadButton.MiddleLeft, PadButton.Select),
+        (RlPadButton.LeftFaceLeft, PadButton.DpadLeft), (RlPadButton.LeftFaceRight, PadButton.DpadRight),
+        (RlPadButton.LeftFaceUp, PadButton.DpadUp), (RlPadButton.LeftFaceDown, PadButton.DpadDown),
+        (RlPadButton.LeftTrigger1, PadButton.LeftShoulder), (RlPadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    private static readonly (RlPadAxis rl, PadAxis axis)[] PadAxes =
+    [
+        (RlPadAxis.LeftX, PadAxis.LeftX), (RlPadAxis.LeftY, PadAxis.LeftY),
+        (RlPadAxis.RightX, PadAxis.RightX), (RlPadAxis.RightY, PadAxis.RightY),
+    ];
+
     private HashSet<int> _touchIds = new(), _lastTouchIds = new();
 
-    public void Poll(in Letterbox box)
+    /// <summary>Copies this frame's devices into the feed; without <paramref name="pointers"/> the mouse and
+    /// touches are left to whoever else drives the feed (the built-in pilot).</summary>
+    public void Poll(in Letterbox box, bool pointers = true)
     {
         var feed = Input.Feed;
-        var mouse = box.WindowToRender(RL.GetMousePosition());
-        bool down = RL.IsMouseButtonDown(MouseButton.Left);
-        // A click that began and ended between two frames still counts as a press and a release.
-        if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
-        feed.SetMouse(mouse, down);
-        feed.SetWheel(RL.GetMouseWheelMove());
+        bool down = false;
+        if (pointers)
+        {
+            var mouse = box.WindowToRender(RL.GetMousePosition());
+            down = RL.IsMouseButtonDown(MouseButton.Left);
+            // A click that began and ended between two frames still counts as a press and a release.
+            if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
+            feed.SetMouse(mouse, down);
+            feed.SetWheel(RL.GetMouseWheelMove());
+        }
 
         foreach (var (rl, key) in Keys)
         {
@@ -50,6 +76,7 @@ internal sealed class RaylibInput
             if (!k && RL.IsKeyPressed(rl)) feed.TapKey(key);
         }
 
+        if (!pointers) return;
         (_touchIds, _lastTouchIds) = (_lastTouchIds, _touchIds);
         _touchIds.Clear();
         int n = RL.GetTouchPointCount();
@@ -64,5 +91,21 @@ internal sealed class RaylibInput
         }
         foreach (var id in _lastTouchIds)
             if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
+
+        PollGamepad(feed);
+    }
+
+    // The first gamepad only: the game has one player.
+    private static void PollGamepad(InputFeed feed)
+    {
+        bool present = RL.IsGamepadAvailable(0);
+        feed.SetGamepadPresent(present);
+        foreach (var (rl, axis) in PadAxes) feed.SetGamepadAxis(axis, present ? RL.GetGamepadAxisMovement(0, rl) : 0f);
+        foreach (var (rl, button) in PadButtons)
+        {
+            bool b = present && RL.IsGamepadButtonDown(0, rl);
+            feed.SetGamepadButton(button, b);
+            if (!b && present && RL.IsGamepadButtonPressed(0, rl)) feed.TapGamepadButton(button);
+        }
     }
 }

@@ -197,6 +197,23 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal(2, Program.Main(["--assets", Assets]));
     }
 
+    [Theory]
+    [InlineData("""{ "name": "Player", "components": [ { "type": "Launcher", "enabled": "yes" } ] }""", "object 'Player', field 'enabled': expected true or false")]
+    [InlineData("""{ "name": "Player", "tag": 5 }""", "object 'Player', field 'tag': expected a string")]
+    [InlineData("""{ "name": "Player", "children": [ { "prefab": 3 } ] }""", "field 'prefab': expected a string")]
+    [InlineData("""{ "name": "Player", "children": [ { "prefab": "Assets/BundleAssets/Fx/Spark.prefab", "active": "no" } ] }""", "object 'Spark', field 'active'")]
+    [InlineData("""{ "name": "Player", "components": [ { "type": "Launcher", "fields": { "power": "high" } } ] }""", "field 'Launcher.power': expected a number")]
+    public void A_template_the_game_could_not_read_fails_the_build_naming_file_object_and_field(string json, string expected)
+    {
+        Fixture();
+        Asset("Assets/BundleAssets/GamePlay/Player.prefab", json);
+        var error = Assert.Single(Build());
+        Assert.Equal("Assets/BundleAssets/GamePlay/Player.prefab", error.File);
+        Assert.Contains("Assets/BundleAssets/GamePlay/Player.prefab: " + "object", error.Message);
+        Assert.Contains(expected, error.Message);
+        Assert.False(Directory.Exists(Out), "a refused build wrote bundles");
+    }
+
     [Fact]
     public void Bundles_that_are_no_longer_built_are_removed()
     {

@@ -52,6 +52,29 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Help_lists_the_options_and_scene_names_match_without_case_or_list_the_valid_ones()
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var (code, stdout, _) = Run(flag, "--no-such-option");
+            Assert.Equal(0, code);
+            foreach (var option in new[] { "--scene", "--data-dir", "--headless", "--frames", "--screenshot", "--deeplink" })
+                Assert.Contains(option, stdout);
+        }
+
+        var data = Path.Combine(_dir, "data");
+        var (ok, _, okErr) = Run("--headless", "--frames", "5", "--scene", "PLAYGROUND", "--data-dir", data);
+        Assert.True(ok == 0, $"exit {ok}: {okErr}");
+
+        var (bad, _, badErr) = Run("--headless", "--frames", "5", "--scene", "play", "--data-dir", data);
+        Assert.Equal(2, bad);
+        var line = Assert.Single(badErr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("unknown scene 'play'; the scenes are: ", line);
+        foreach (var scene in new[] { "Bootstrap", "MainScene", "playground", "course", "ui-gallery", "Demo" })
+            Assert.Contains(scene, line);
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_with_one_line_and_status_2()
     {
         var file = Path.Combine(_dir, "plain-file");
@@ -132,5 +155,21 @@ public sealed class AppRunTests : IDisposable
             double d = Math.Abs(top.r - bottom.r) + Math.Abs(top.g - bottom.g) + Math.Abs(top.b - bottom.b);
             Assert.True(d > 60, $"{look}: top {top} bottom {bottom}");
         }
+    }
+
+    [Fact]
+    public void The_pilot_plays_the_asked_number_of_runs_headless_and_each_is_recorded()
+    {
+        var data = Path.Combine(_dir, "pilot");
+        var (code, _, err) = Run("--headless", "--autoplay", "--runs", "3", "--seed", "1", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var archive = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Archive")));
+        var runs = archive.RootElement.GetProperty("StatisticsData").GetProperty("GameOverDatas");
+        Assert.Equal(3, runs.GetArrayLength());
+        Assert.Contains("Pilot: 3 runs finished", File.ReadAllText(Path.Combine(data, "Logs", "updraft.log")));
+
+        var (bad, _, badErr) = Run("--headless", "--runs", "2", "--data-dir", data);
+        Assert.Equal(2, bad);
+        Assert.Contains("--runs needs --autoplay", badErr);
     }
 }

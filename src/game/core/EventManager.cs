@@ -88,8 +88,15 @@ public sealed class EventManager : TSingleton<EventManager>
                 Arg<T4>(args, 3, callback), Arg<T5>(args, 4, callback), Arg<T6>(args, 5, callback));
         }));
 
-    public static void RemoveEvent(EventData eventData)
+    /// <summary>Removes one subscription. A null argument (the literal picks this overload) means the
+    /// subscriptions that belong to no object, as in the owner form.</summary>
+    public static void RemoveEvent(EventData? eventData)
     {
+        if (eventData is null)
+        {
+            RemoveEvent((object?)null);
+            return;
+        }
         var events = Inst._events;
         if (!events.TryGetValue(eventData.Name, out var list)) return;
         for (int i = 0; i < list.Count; i++)

@@ -24,16 +24,13 @@ public static partial class TemplateReader
             {
                 case "name": case "components": case "children": break;
                 case "layer": go.layer = ReadLayer(ctx, p.Value, shown); break;
-                case "tag": go.tag = p.Value.GetString() ?? ""; break;
-                case "active":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new TemplateException(ctx.File, shown, "active", "expected true or false");
-                    go.SetActiveSilently(p.Value.GetBoolean());
-                    break;
+                case "tag": go.tag = GetString(ctx, el, "tag", shown, "tag") ?? ""; break;
+                case "active": go.SetActiveSilently(GetBool(ctx, p.Value, shown, "active")); break;
                 case "position": go.transform.localPosition = (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), shown, "position")!; break;
                 case "rotation": go.transform.localRotation = (Quaternion)ReadValue(ctx, p.Value, typeof(Quaternion), shown, "rotation")!; break;
                 case "scale":
                     go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(p.Value.GetSingle())
+                        ? new Vector3((float)ReadValue(ctx, p.Value, typeof(float), shown, "scale")!)
                         : (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), shown, "scale")!;
                     break;
                 default: throw new TemplateException(ctx.File, shown, p.Name, "unknown object property");
@@ -68,34 +65,37 @@ public static partial class TemplateReader
     /// <summary>A copy of another template, with overrides: {"prefab": path, "name", "position", "rotation", "scale", "active", "fields": {"Type.field": value}}.</summary>
     private static GameObject ReadPrefabInstance(Context ctx, JsonElement el, string where)
     {
-        var path = el.GetProperty("prefab").GetString() ?? "";
-        if (ctx.Resolver?.Resolve(path, typeof(GameObject)) is not GameObject template)
+        var path = GetString(ctx, el, "prefab", where, "prefab") ?? "";
+        if (ResolveAsset(ctx, path, typeof(GameObject), where, "prefab") is not GameObject template)
             throw new TemplateException(ctx.File, where, "prefab", $"asset \"{path}\" does not exist");
         var copy = Engine.CopyAsTemplate(template);
+        // Errors below name the copy itself, under the object that holds it.
+        var at = (where.Length > 0 ? where + "/" : "") + copy.name;
         foreach (var p in el.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "prefab": break;
-                case "name": copy.name = p.Value.GetString() ?? copy.name; break;
-                case "layer": copy.layer = ReadLayer(ctx, p.Value, where); break;
-                case "active": copy.SetActiveSilently(p.Value.GetBoolean()); break;
-                case "position": copy.transform.localPosition = (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), where, "position")!; break;
-                case "rotation": copy.transform.localRotation = (Quaternion)ReadValue(ctx, p.Value, typeof(Quaternion), where, "rotation")!; break;
+                case "name": copy.name = GetString(ctx, el, "name", at, "name") ?? copy.name; break;
+                case "layer": copy.layer = ReadLayer(ctx, p.Value, at); break;
+                case "active": copy.SetActiveSilently(GetBool(ctx, p.Value, at, "active")); break;
+                case "position": copy.transform.localPosition = (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), at, "position")!; break;
+                case "rotation": copy.transform.localRotation = (Quaternion)ReadValue(ctx, p.Value, typeof(Quaternion), at, "rotation")!; break;
                 case "scale":
-                    copy.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), where, "scale")!;
+                    copy.transform.localScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3((float)ReadValue(ctx, p.Value, typeof(float), at, "scale")!) : (Vector3)ReadValue(ctx, p.Value, typeof(Vector3), at, "scale")!;
                     break;
                 case "fields":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw new TemplateException(ctx.File, at, "fields", "expected an object");
                     foreach (var f in p.Value.EnumerateObject())
                     {
                         var dot = f.Name.LastIndexOf('.');
-                        if (dot <= 0) throw new TemplateException(ctx.File, where, f.Name, "an override is written \"Type.field\"");
-                        var type = ResolveType(ctx, f.Name[..dot], where, f.Name);
-                        var comp = copy.GetComponent(type) ?? throw new TemplateException(ctx.File, where, f.Name, $"the copy has no {type.Name}");
-                        SetField(ctx, comp, f.Name[(dot + 1)..], f.Value, where);
+                        if (dot <= 0) throw new TemplateException(ctx.File, at, f.Name, "an override is written \"Type.field\"");
+                        var type = ResolveType(ctx, f.Name[..dot], at, f.Name);
+                        var comp = copy.GetComponent(type) ?? throw new TemplateException(ctx.File, at, f.Name, $"the copy has no {type.Name}");
+                        SetField(ctx, comp, f.Name[(dot + 1)..], f.Value, at);
                     }
                     break;
-                default: throw new TemplateException(ctx.File, where, p.Name, "unknown property of a template copy");
+                default: throw new TemplateException(ctx.File, at, p.Name, "unknown property of a template copy");
             }
         }
         return copy;
@@ -103,6 +103,7 @@ public static partial class TemplateReader
 
     private static void ReadComponent(Context ctx, GameObject go, JsonElement el, string objectPath)
     {
+        if (el.ValueKind != JsonValueKind.Object) throw new TemplateException(ctx.File, objectPath, "components", "a component must be a JSON object");
         var typeName = GetString(ctx, el, "type", objectPath, "type") ?? throw new TemplateException(ctx.File, objectPath, "type", "a component needs a \"type\"");
         var type = ResolveType(ctx, typeName, objectPath, "type");
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
@@ -115,7 +116,7 @@ public static partial class TemplateReader
             switch (p.Name)
             {
                 case "type": break;
-                case "enabled": c.SetEnabledSilently(p.Value.GetBoolean()); break;
+                case "enabled": c.SetEnabledSilently(GetBool(ctx, p.Value, objectPath, "enabled")); break;
                 case "fields": ReadFields(ctx, c, p.Value, objectPath); break;
                 default: throw new TemplateException(ctx.File, objectPath, p.Name, $"unknown property of component {typeName}");
             }

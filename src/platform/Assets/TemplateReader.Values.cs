@@ -210,7 +210,7 @@ public static partial class TemplateReader
     private static object ReadAssetReference(Context ctx, string path, Type type, string objectPath, string field)
     {
         if (ctx.Resolver == null) throw new TemplateException(ctx.File, objectPath, field, $"asset \"{path}\" cannot be resolved here");
-        var asset = ctx.Resolver.Resolve(path, type) ?? throw new TemplateException(ctx.File, objectPath, field, $"asset \"{path}\" does not exist");
+        var asset = ResolveAsset(ctx, path, type, objectPath, field) ?? throw new TemplateException(ctx.File, objectPath, field, $"asset \"{path}\" does not exist");
         if (!type.IsInstanceOfType(asset))
         {
             // A component-typed field may point at a template: take that component from its root.
@@ -323,6 +323,38 @@ public static partial class TemplateReader
         }
         return f;
     }
+
+    /// <summary>Asks the resolver for an asset. A path the file system cannot take (a NUL, say) is the
+    /// template's error, named as such, not the resolver's.</summary>
+    private static object? ResolveAsset(Context ctx, string path, Type type, string objectPath, string field)
+    {
+        if (path.Length == 0 || path.AsSpan().IndexOfAny(BadPathChars) >= 0)
+            throw new TemplateException(ctx.File, objectPath, field, $"\"{Printable(path)}\" is not an asset path");
+        if (ctx.Resolver == null) return null;
+        try { return ctx.Resolver.Resolve(path, type); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or UnauthorizedAccessException or IOException)
+        {
+            throw new TemplateException(ctx.File, objectPath, field, $"asset \"{Printable(path)}\" cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static readonly System.Buffers.SearchValues<char> BadPathChars = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 32).Select(i => (char)i).Append((char)127).ToArray());
+
+    private static string Printable(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var ch in s) sb.Append(char.IsControl(ch) ? $"\\u{(int)ch:x4}" : ch.ToString());
+        return sb.ToString();
+    }
+
+    private static bool GetBool(Context ctx, JsonElement v, string objectPath, string field)
+        => v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new TemplateException(ctx.File, objectPath, field, $"expected true or false, got {Shorten(v)}"),
+        };
 
     private static Type ResolveType(Context ctx, string name, string objectPath, string field)
     {

@@ -10,6 +10,12 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public string? DeepLink { get; set; }
+    /// <summary>The built-in pilot plays instead of the mouse.</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>With the pilot: exit after this many finished runs (0: keep playing).</summary>
+    public int Runs { get; set; }
+    /// <summary>Seed of the shared random generator; unset seeds it from the clock.</summary>
+    public int? Seed { get; set; }
     /// <summary>(Windowed) no frame cap; the frame times are logged at exit.</summary>
     public bool Uncapped { get; set; }
     /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
@@ -19,6 +25,8 @@ public sealed class HostOptions
     public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; set; }
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -35,6 +43,7 @@ public sealed class HostOptions
             }
             switch (a)
             {
+                case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Next();
@@ -45,6 +54,17 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--deeplink": o.DeepLink = Next(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--runs":
+                    var r = Next();
+                    if (r != null && (!int.TryParse(r, out var runs) || runs < 1)) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
+                    else if (r != null) o.Runs = int.Parse(r);
+                    break;
+                case "--seed":
+                    var sd = Next();
+                    if (sd != null && !int.TryParse(sd, out _)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
+                    else if (sd != null) o.Seed = int.Parse(sd);
+                    break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;
                 case "--map-look": o.MapLook = Next(); break;
@@ -52,9 +72,10 @@ public sealed class HostOptions
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
+        if (o.Runs > 0 && !o.Autoplay) o.Errors.Add("--runs needs --autoplay");
         return o;
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--map-look KEY] [--character-look KEY]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--map-look KEY] [--character-look KEY]";
 }

@@ -204,9 +204,18 @@ public static class Engine
         scene.roots.Add(go);
     }
 
-    internal static void OnParentChanged(GameObject go)
+    /// <summary>After a re-parent: the object's scene follows its new parent, and when the move took it into or
+    /// out of the active hierarchy (under an inactive parent, say) its components are disabled or enabled.</summary>
+    internal static void OnParentChanged(GameObject go, bool wasActive)
     {
         if (go.IsTemplate) return;
+        OnParentChangedScene(go);
+        bool nowActive = go.activeInHierarchy;
+        if (wasActive != nowActive) PropagateActive(go, nowActive);
+    }
+
+    private static void OnParentChangedScene(GameObject go)
+    {
         var parent = go.transform.parent;
         if (parent == null)
         {
@@ -265,7 +274,9 @@ public static class Engine
         }
     }
 
-    private static void Deactivate(Component c)
+    /// <summary>Disable for a component whose object leaves the active hierarchy (its routines end with it), or
+    /// that is itself switched off (its routines go on: they belong to the object's activation, not the flag).</summary>
+    private static void Deactivate(Component c, bool objectDeactivated)
     {
         if (c is Transform || !c.awoken) return;
         if (c.enabledCalled)
@@ -273,14 +284,14 @@ public static class Engine
             c.enabledCalled = false;
             SafeCall(c, static x => x.OnDisable(), "OnDisable");
         }
-        Routines.StopAll(c);
+        if (objectDeactivated) Routines.StopAll(c);
     }
 
     internal static void OnEnabledChanged(Component c)
     {
         if (!c.gameObject.activeInHierarchy || c.IsDestroyed) return;
         if (c.enabled) Activate(c);
-        else Deactivate(c);
+        else Deactivate(c, false);
     }
 
     internal static void PropagateActive(GameObject go, bool active)
@@ -288,7 +299,7 @@ public static class Engine
         foreach (var c in go.components.ToArray())
         {
             if (active) Activate(c);
-            else Deactivate(c);
+            else Deactivate(c, true);
         }
         foreach (var child in go.transform.children.ToArray())
             if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);

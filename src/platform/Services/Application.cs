@@ -11,6 +11,9 @@ public static class Application
     public static int targetFrameRate { get; set; } = 60;
 
     public static bool isHeadless { get; set; } = true;
+
+    /// <summary>The window's icon, set by the host before the window opens; none leaves the system's.</summary>
+    public static IconImage? windowIcon { get; set; }
     public static bool isPlaying { get; set; } = true;
     public static bool quitRequested { get; private set; }
     public static string version => "0.1";

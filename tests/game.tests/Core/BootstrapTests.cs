@@ -42,6 +42,13 @@ public class BootstrapTests : CoreTest
     public void NormalStartRunsLauncherThenMenuThenBattleAndLoadsMainScene()
     {
         using var log = new LogCapture();
+        var built = new List<string>();
+        var resolve = SceneManager.Resolver!;
+        SceneManager.Resolver = name =>
+        {
+            var b = resolve(name);
+            return b == null ? null : scene => { built.Add(name); b(scene); };
+        };
         LoadBootstrap();
 
         Assert.IsType<LauncherProcedure>(Current);
@@ -56,9 +63,10 @@ public class BootstrapTests : CoreTest
         Frames(1);
         Assert.IsType<BattleProcedure>(Current);
 
-        // Both loads start once the loading mask is opaque (0.3 s of real time).
+        // Both loads start once the loading mask is opaque (0.3 s of real time): the menu scene, then the play scene.
         Frames(30);
-        Assert.Equal("MainScene", SceneManager.ActiveScene.name);
+        Assert.Equal(new[] { "Bootstrap", "MainScene", "GamePlayDevelop" }, built);
+        Assert.Equal("GamePlayDevelop", SceneManager.ActiveScene.name);
         // The root survives the scene load.
         Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));
         Assert.IsType<BattleProcedure>(Current);

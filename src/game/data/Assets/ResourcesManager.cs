@@ -148,6 +148,23 @@ public static class ResourcesManager
            && name.IndexOfAny(['/', '\\', '\0', ':']) < 0
            && !Path.IsPathRooted(name);
 
+    /// <summary>Every asset path the loader knows (from the bundle index, or from the source folder in editor
+    /// mode), for listings such as the scenes a command line may name.</summary>
+    public static List<string> AssetPaths()
+    {
+        var paths = new List<string>();
+        if (EditorMode)
+        {
+            var root = Source.Root;
+            if (!Directory.Exists(root)) return paths;
+            foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                paths.Add(Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'));
+        }
+        else if (_assetBundleConfig != null)
+            foreach (var ab in _assetBundleConfig.ABList) paths.Add(ab.Path);
+        return paths;
+    }
+
     /// <summary>Points the bundle side at another StreamingAssets folder (null: the app's own) and forgets the
     /// index and every opened bundle, so that the next <see cref="Init"/> starts over. For tests and tools.</summary>
     public static void ResetState(string? streamingAssetsPath = null, bool editorMode = true)

@@ -1,0 +1,67 @@
+using Updraft.Game.Core;
+using Updraft.Game.UI;
+using Updraft.Platform.Core;
+using Updraft.Platform.Input;
+using Updraft.Platform.UI;
+
+namespace Updraft.Game.Tests.UI;
+
+public class DefaultButtonTests : UiGameTest
+{
+    private readonly List<string> _pressed = new();
+
+    public DefaultButtonTests()
+    {
+        foreach (var name in new[] { "A", "B" })
+            Templates[string.Format(UIManager.Path, name)].transform.Find("Button")!.gameObject.AddComponent(new DefaultButton());
+        new GameObject("Controls").AddComponent<DesktopControls>();
+    }
+
+    private void OpenWatched(string name)
+    {
+        UIManager.Open(name, true, name);
+        UIManager.GetPanel(name)!.GetComponentInChildren<Button>()!.onClick.AddListener(() => _pressed.Add(name));
+    }
+
+    private static void Enter()
+    {
+        Input.Feed.TapKey(Key.Enter);
+        Frames(1);
+    }
+
+    [Fact]
+    public void Enter_presses_the_default_button_of_the_top_panel_only_once_it_takes_input()
+    {
+        OpenWatched("A");
+        OpenWatched("B");
+        // Still fading in: its buttons take no input yet.
+        Enter();
+        Assert.Empty(_pressed);
+
+        Frames(30);
+        Enter();
+        Assert.Equal(new[] { "B" }, _pressed);
+
+        UIManager.Close("B");
+        Frames(30);
+        Enter();
+        Assert.Equal(new[] { "B", "A" }, _pressed);
+
+        // Nothing is pressed under the loading mask, nor with no key.
+        Manager.ShowMask();
+        Enter();
+        Frames(5);
+        Assert.Equal(2, _pressed.Count);
+    }
+
+    [Fact]
+    public void A_panel_without_a_default_button_swallows_enter()
+    {
+        AddPanelTemplate("C");
+        OpenWatched("A");
+        UIManager.Open("C", true, "c");
+        Frames(30);
+        Enter();
+        Assert.Empty(_pressed);
+    }
+}
