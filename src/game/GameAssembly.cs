@@ -111,6 +111,7 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(CancelButton),
         typeof(DefaultButton),
         typeof(MainPanel),
         typeof(MissionPanel),

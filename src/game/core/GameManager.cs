@@ -91,7 +91,8 @@ public sealed class GameManager : Component
             timer = 0f;
             UpdateMissionTips();
         }
-        Cursor.visible = Time.timeScale == 0f;
+        // On the desktop the pointer also shows over any menu or advertisement during play.
+        Cursor.visible = Time.timeScale == 0f || DesktopControls.IsMenuShowing();
         SDKManager.Inst.Update();
     }
 
