@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -13,7 +14,7 @@ public class PanelKeyTests : UiGameTest
     public PanelKeyTests()
     {
         foreach (var name in new[] { "A", "B" })
-            Templates[string.Format(UIManager.Path, name)].transform.Find("Button")!.gameObject.AddComponent(new DefaultButton());
+            Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, name)].transform.Find("Button")!.gameObject.AddComponent(new DefaultButton());
         new GameObject("Controls").AddComponent<DesktopControls>();
     }
 
