@@ -82,7 +82,7 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText!.text = score.ToString();
+            _scoreText!.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         if (difficulty != _shownDifficulty && IsAlive(_difficultyText))
@@ -130,7 +130,7 @@ public sealed class BattlePanel : PanelBase
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
         var text = Instantiate(_jumpText!, transform);
-        text.Init(currentScore.ToString(), value);
+        text.Init(currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
     }
 
     public void OnSettingBtnClick() => UIManager.Open("SettingPanel", true, true);

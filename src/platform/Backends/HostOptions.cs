@@ -61,12 +61,12 @@ public sealed class HostOptions
                 case "--runs":
                     var r = Next();
                     if (r != null && (!int.TryParse(r, out var runs) || runs < 1)) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
-                    else if (r != null) o.Runs = int.Parse(r);
+                    else if (r != null) o.Runs = int.Parse(r, System.Globalization.CultureInfo.InvariantCulture);
                     break;
                 case "--seed":
                     var sd = Next();
                     if (sd != null && !int.TryParse(sd, out _)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
-                    else if (sd != null) o.Seed = int.Parse(sd);
+                    else if (sd != null) o.Seed = int.Parse(sd, System.Globalization.CultureInfo.InvariantCulture);
                     break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;

@@ -5,7 +5,6 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Game.Tests.Core;
@@ -35,10 +34,10 @@ public abstract class RunTest : CoreTest
         UIManager.TemplateSource = path =>
         {
             foreach (var (name, t) in Templates)
-                if (path == string.Format(UIManager.Path, name)) return t;
+                if (path == string.Format(System.Globalization.CultureInfo.InvariantCulture, UIManager.Path, name)) return t;
             return UIManager.DefaultSource(path);
         };
-        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         WriteServiceSettings();
         SceneManager.LoadSceneImmediate("Bootstrap");
