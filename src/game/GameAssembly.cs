@@ -80,6 +80,7 @@ public static class GameAssembly
         typeof(AmbientLooksControl),
         typeof(BackgroundLooksControl),
         typeof(BGMSetter),
+        typeof(DecorScatter),
         typeof(CharacterLooksControl),
         typeof(JumpPointLooksControl),
         typeof(LooksKeyProfile),
