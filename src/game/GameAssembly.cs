@@ -111,6 +111,7 @@ public static class GameAssembly
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
+        typeof(AboutUsPanel),
         typeof(AssetPanel),
         typeof(CancelButton),
         typeof(DefaultButton),
@@ -118,10 +119,15 @@ public static class GameAssembly
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SelectSkinPanel),
+        typeof(SelectSkinPanel_TouchPad),
+        typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
+        typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
+        typeof(PanelShowcase),
         typeof(UIGallery),
     ];
 
