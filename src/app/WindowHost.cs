@@ -1,6 +1,6 @@
 using Updraft.Platform.Backends;
-using Updraft.Platform.Raylib;
 using Updraft.Platform.Core;
+using Updraft.Platform.Raylib;
 
 namespace Updraft.App;
 

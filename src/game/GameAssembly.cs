@@ -101,6 +101,7 @@ public static class GameAssembly
         typeof(CameraShake),
         // Updraft.Game.UI
         typeof(AssetPanel),
+        typeof(CancelButton),
         typeof(DefaultButton),
         typeof(MainPanel),
         typeof(MissionPanel),

@@ -52,6 +52,7 @@ internal sealed class RaylibInput
     ];
 
     private HashSet<int> _touchIds = new(), _lastTouchIds = new();
+    private bool _hadFocus;
 
     /// <summary>Copies this frame's devices into the feed; without <paramref name="pointers"/> the mouse and
     /// touches are left to whoever else drives the feed (the built-in pilot).</summary>
@@ -93,6 +94,10 @@ internal sealed class RaylibInput
             if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
 
         PollGamepad(feed);
+        // A window that never had the focus (a virtual display without a window manager) has not lost it.
+        bool focused = RL.IsWindowFocused();
+        _hadFocus |= focused;
+        feed.SetFocused(focused || !_hadFocus);
     }
 
     // The first gamepad only: the game has one player.

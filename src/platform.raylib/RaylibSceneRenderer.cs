@@ -9,7 +9,6 @@ using RCamera = Raylib_cs.Camera3D;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
-using RShader = Raylib_cs.Shader;
 
 namespace Updraft.Platform.Raylib;
 

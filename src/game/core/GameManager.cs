@@ -3,7 +3,6 @@ using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
-using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
@@ -89,7 +88,8 @@ public sealed class GameManager : Component
             timer = 0f;
             UpdateMissionTips();
         }
-        Cursor.visible = Time.timeScale == 0f;
+        // On the desktop the pointer also shows over any menu or advertisement during play.
+        Cursor.visible = Time.timeScale == 0f || DesktopControls.IsMenuShowing();
         SDKManager.Inst.Update();
     }
 

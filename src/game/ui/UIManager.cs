@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
@@ -95,7 +96,7 @@ public sealed class UIManager : Component
     {
         if (Inst == null) { Log.Error($"UIManager.Open({path}): the panel manager is not initialised"); return null; }
         // A lone null argument arrives as a null array.
-        return Inst.openPanel(string.Format(Path, path), hideOldPanel, values ?? new object?[] { null });
+        return Inst.openPanel(string.Format(CultureInfo.InvariantCulture, Path, path), hideOldPanel, values ?? new object?[] { null });
     }
 
     /// <summary>Closes the named panel; an empty name closes the top one.</summary>
@@ -109,7 +110,7 @@ public sealed class UIManager : Component
             if (m.panelStack.Count == 0) return;
             key = m.panelStack[^1];
         }
-        else key = string.Format(Path, panelName);
+        else key = string.Format(CultureInfo.InvariantCulture, Path, panelName);
         m.closePanel(key);
     }
 
@@ -127,7 +128,7 @@ public sealed class UIManager : Component
 
     /// <summary>The open panel of that name, if any.</summary>
     public static PanelBase? GetPanel(string panelName)
-        => Inst != null && Inst.panelDic.TryGetValue(string.Format(Path, panelName), out var p) && IsAlive(p) ? p : null;
+        => Inst != null && Inst.panelDic.TryGetValue(string.Format(CultureInfo.InvariantCulture, Path, panelName), out var p) && IsAlive(p) ? p : null;
 
     private PanelBase? openPanel(string key, bool hideOldPanel, object?[] args)
     {
@@ -343,7 +344,7 @@ public sealed class UIManager : Component
 
     private GameObject? InstantiateOverlay(string name)
     {
-        var template = LoadTemplate(string.Format(Path, name));
+        var template = LoadTemplate(string.Format(CultureInfo.InvariantCulture, Path, name));
         return template == null ? null : Instantiate(template, transform);
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Updraft.Platform.Backends;
 
 /// <summary>What the command line asked for.</summary>
@@ -44,8 +46,9 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Next();
-                    if (f != null && (!int.TryParse(f, out var n) || n < 0)) o.Errors.Add($"--frames expects a whole number, got '{f}'");
-                    else if (f != null) o.Frames = int.Parse(f);
+                    if (f == null) break;
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) o.Errors.Add($"--frames expects a whole number, got '{f}'");
+                    else o.Frames = n;
                     break;
                 case "--scene": o.Scene = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -18,7 +19,7 @@ public class BootstrapTests : CoreTest
 
     public BootstrapTests()
     {
-        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
@@ -31,7 +32,7 @@ public class BootstrapTests : CoreTest
             SceneManager.LoadSceneImmediate("Bootstrap");
             return;
         }
-        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(ScenePath, "Bootstrap"));
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(CultureInfo.InvariantCulture, ScenePath, "Bootstrap"));
         var json = File.ReadAllText(file).Replace("\"_test\": false", "\"_test\": true");
         Assert.Contains("\"_test\": true", json);
         SceneManager.Register("BootstrapTest", TemplateReader.ReadScene(file, json, ResourcesManager.Source));

@@ -1,6 +1,4 @@
-using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Localization;
+using System.Globalization;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.UI;
@@ -54,7 +52,7 @@ public class MissionPanelTests : PanelTest
             Assert.Equal(progress, Label(rows[i], "ProgressText"));
             Assert.Equal(slider, PointerInput.Find(rows[i], "Progress").GetComponent<Slider>()!.value, 3);
             Assert.Equal(button, row.ClaimButton!.gameObject.activeSelf);
-            Assert.Equal(Row(row.MissionData.Id).RewardValue.ToString(), Label(rows[i], "Claim/Amount"));
+            Assert.Equal(Row(row.MissionData.Id).RewardValue.ToString(CultureInfo.InvariantCulture), Label(rows[i], "Claim/Amount"));
             Assert.Equal(status, StatusLabel(row).text);
             Assert.Equal(colour, StatusLabel(row).color);
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;

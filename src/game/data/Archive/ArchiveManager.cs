@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Platform.Core;
-using Updraft.Platform.Services;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
+using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Data.Archive;
 

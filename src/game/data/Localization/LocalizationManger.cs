@@ -1,9 +1,9 @@
 using Updraft.Game.Core;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Tables;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Tables;
 
 namespace Updraft.Game.Data.Localization;
 
@@ -64,7 +64,10 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             var key = cells[0];
             try
             {
+                // The error line names an index fault, as a short row has always been reported.
+#pragma warning disable CA2201
                 if (column >= cells.Length) throw new IndexOutOfRangeException($"line {lines[i]} has no column {column}");
+#pragma warning restore CA2201
                 Language.Add(key, cells[column]);
             }
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
