@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Updraft.Game.Core;
@@ -82,7 +83,7 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText!.text = score.ToString();
+            _scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         if (difficulty != _shownDifficulty && IsAlive(_difficultyText))
@@ -130,7 +131,7 @@ public sealed class BattlePanel : PanelBase
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
         var text = Instantiate(_jumpText!, transform);
-        text.Init(currentScore.ToString(), value);
+        text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
     }
 
     public void OnSettingBtnClick() => UIManager.Open("SettingPanel", true, true);
