@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;
 using Updraft.Platform.UI;
@@ -99,8 +100,8 @@ public sealed class BattlePanel : PanelBase
         }
         if (!isHidedGuide && isCanHideGuide && PlayerY > GuideHeight) HideGuide();
 
-        // The desktop stand-in for a second button: Space fires the hook too.
-        if (Input.GetKeyDown(Key.Space)) ShootHook();
+        // The desktop stand-in for a second button: Space, Up, W or the gamepad's south button fire the hook too.
+        if (DesktopControls.HookPressed()) ShootHook();
     }
 
     private void HideGuide()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
