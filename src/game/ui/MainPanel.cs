@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
