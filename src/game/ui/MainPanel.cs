@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Updraft.Game.Battle;
