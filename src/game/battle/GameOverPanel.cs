@@ -1,9 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -102,7 +100,7 @@ public sealed class GameOverPanel : PanelBase
 
     private static void SetText(Text? t, int value)
     {
-        if (IsAlive(t)) t!.text = value.ToString();
+        if (IsAlive(t)) t!.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowNewRecord(bool isRecord)

@@ -1,9 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;
@@ -121,7 +119,7 @@ public sealed class AssetPanel : Component
         int diamonds = ArchiveManager.Inst.ArchiveData?.GlobaData?.Diamond ?? 0;
         if (diamonds == _shownDiamonds || !IsAlive(_diamondText)) return;
         _shownDiamonds = diamonds;
-        _diamondText!.text = diamonds.ToString();
+        _diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent(this);

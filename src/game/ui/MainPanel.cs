@@ -1,9 +1,9 @@
+using System.Globalization;
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Platform.Core;
@@ -105,7 +105,7 @@ public sealed class MainPanel : PanelBase
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {
             _shownDiamonds = diamonds;
-            diamondText!.text = diamonds.ToString();
+            diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
         }
         timer += Time.unscaledDeltaTime;
         if (timer > RedPointPeriod)

@@ -6,8 +6,6 @@ using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Game.Services;
-using Updraft.Platform.UI;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Battle;
 

@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.UI;
@@ -118,7 +118,7 @@ public sealed class MainMenuTests : RunTest
         Assert.Contains("MainPanelAdBtn", Reported);
         Seconds(1.6f);
         Assert.Equal(0, Bar.FlyingCount);
-        Assert.Equal(Diamonds.ToString(), Bar.DiamondText!.text);
+        Assert.Equal(Diamonds.ToString(CultureInfo.InvariantCulture), Bar.DiamondText!.text);
     }
 
     [Theory]
