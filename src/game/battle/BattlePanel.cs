@@ -1,11 +1,9 @@
-using System.Globalization;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
-using Updraft.Platform.Input;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;
 using Updraft.Platform.UI;

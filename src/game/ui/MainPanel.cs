@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
