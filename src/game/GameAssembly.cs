@@ -100,6 +100,7 @@ public static class GameAssembly
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
+        typeof(AboutUsPanel),
         typeof(AssetPanel),
         typeof(CancelButton),
         typeof(DefaultButton),
@@ -107,10 +108,15 @@ public static class GameAssembly
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SelectSkinPanel),
+        typeof(SelectSkinPanel_TouchPad),
+        typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
+        typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
+        typeof(PanelShowcase),
         typeof(UIGallery),
     ];
 
