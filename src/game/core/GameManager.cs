@@ -1,5 +1,6 @@
 using Updraft.Game.Audio;
 using Updraft.Game.Battle;
+using Updraft.Game.Looks;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
@@ -24,6 +25,7 @@ public sealed class GameManager : Component
     public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
+    public LooksManager? looksManager;
 
     [NonSerialized] public float timer;
 
