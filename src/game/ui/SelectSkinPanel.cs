@@ -256,7 +256,10 @@ public sealed class SelectSkinPanel : PanelBase
 
     private static void Preview(SkinType type, string key)
     {
-        // TODO looks manager
+        var looks = Looks.LooksManager.Find();
+        if (looks == null) return;
+        if (type == SkinType.Scene) looks.SetCurrentMapLook(key);
+        else looks.SetCurrentCharacterLook(key);
     }
 
     private static BattleCamera? BattleCameraNow()
