@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -210,15 +211,22 @@ public sealed class BattleProcedure : IProcedure
         var root = GameManager.Inst;
         var character = characterController;
         if (!Object.IsAlive(character)) return;
+        SoundFXPlayer.PlayOneShot(SoundKeys.Revive);
         if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character!));
         else Log.Error("BattleProcedure: no root component to carry the revive thrust");
     }
 
     private static IEnumerator ReviveThrust(CharacterController character)
     {
+        // The revived character still overlaps what killed it, and the thrust switches on a collider of its
+        // own that would touch it anew: a shield takes that one hit, for the length of the thrust only.
+        bool shielded = !character.shield;
+        character.shield = true;
         character.Thrust();
         yield return new WaitForSecondsRealtime(ReviveThrustSeconds);
-        if (Object.IsAlive(character)) character.EndThrust();
+        if (!Object.IsAlive(character)) yield break;
+        character.EndThrust();
+        if (shielded) character.shield = false;
     }
 
     private void Dead()
