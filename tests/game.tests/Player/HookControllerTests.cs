@@ -61,6 +61,8 @@ public class HookControllerTests : PlayerTestBase
         Assert.True(seen.Count >= 2 && seen[^2] >= 1.2f && seen[^1] < 1.2f, "let go at " + string.Join(", ", seen.TakeLast(3)));
         Assert.Equal(1.3f * 30f, probe.velocity.Y, 3);
         Assert.True(c.transform.position.Y > yCaught + 3f);
+        // The kick is a plain launch: unlike a bounce it does not grow the character.
+        Assert.Equal(1f, c.currentSize);
 
         // So near, the head is home with the next step; the character steers again.
         Steps(1);
