@@ -13,29 +13,29 @@ public static class AppIcon
         var px = new byte[size * size * 4];
         float r = size * 0.22f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-            // Sky: deep blue at the top to teal at the bottom.
-            float cr = Lerp(0.10f, 0.10f, v), cg = Lerp(0.16f, 0.55f, v), cb = Lerp(0.38f, 0.62f, v);
-            float a = Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, size, r));
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                // Sky: deep blue at the top to teal at the bottom.
+                float cr = Lerp(0.10f, 0.10f, v), cg = Lerp(0.16f, 0.55f, v), cb = Lerp(0.38f, 0.62f, v);
+                float a = Coverage(RoundedBoxDistance(x + 0.5f, y + 0.5f, size, r));
 
-            // Chevron: two thick strokes meeting at the top centre.
-            float chevron = MathF.Min(Segment(u, v, 0.26f, 0.48f, 0.5f, 0.24f), Segment(u, v, 0.74f, 0.48f, 0.5f, 0.24f));
-            float c = Coverage((chevron - 0.055f) * size);
-            (cr, cg, cb) = (Lerp(cr, 1f, c), Lerp(cg, 1f, c), Lerp(cb, 1f, c));
+                // Chevron: two thick strokes meeting at the top centre.
+                float chevron = MathF.Min(Segment(u, v, 0.26f, 0.48f, 0.5f, 0.24f), Segment(u, v, 0.74f, 0.48f, 0.5f, 0.24f));
+                float c = Coverage((chevron - 0.055f) * size);
+                (cr, cg, cb) = (Lerp(cr, 1f, c), Lerp(cg, 1f, c), Lerp(cb, 1f, c));
 
-            // The climber: an orange ball low in the tile.
-            float ball = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.7f) * (v - 0.7f)) - 0.14f;
-            float b = Coverage(ball * size);
-            (cr, cg, cb) = (Lerp(cr, 1f, b), Lerp(cg, 0.62f, b), Lerp(cb, 0.18f, b));
+                // The climber: an orange ball low in the tile.
+                float ball = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.7f) * (v - 0.7f)) - 0.14f;
+                float b = Coverage(ball * size);
+                (cr, cg, cb) = (Lerp(cr, 1f, b), Lerp(cg, 0.62f, b), Lerp(cb, 0.18f, b));
 
-            int i = (y * size + x) * 4;
-            px[i] = ToByte(cr);
-            px[i + 1] = ToByte(cg);
-            px[i + 2] = ToByte(cb);
-            px[i + 3] = ToByte(a);
-        }
+                int i = (y * size + x) * 4;
+                px[i] = ToByte(cr);
+                px[i + 1] = ToByte(cg);
+                px[i + 2] = ToByte(cb);
+                px[i + 3] = ToByte(a);
+            }
         return new IconImage(size, size, px);
     }
 

@@ -1,4 +1,5 @@
 using Updraft.Game;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
@@ -38,6 +39,8 @@ public static class Program
             ResourcesManager.Init();
             Scenes.RegisterAll();
             Game.Render.RenderPipelineSetup.Install();
+            Game.Looks.LooksPreview.fixedMapKey = options.MapLook;
+            Game.Looks.LooksPreview.fixedCharacterKey = options.CharacterLook;
             var first = Scenes.Bootstrap;
             if (options.Scene != null)
             {
@@ -50,14 +53,18 @@ public static class Program
                 }
                 first = scene;
             }
+            if (options.Seed is int seed) GameRandom.InitState(seed);
             if (options.Headless)
             {
-                if (options.Frames <= 0) { Console.Error.WriteLine("--headless needs --frames N"); return 2; }
+                if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
                 SceneManager.LoadSceneImmediate(first);
-                HeadlessHost.Run(options.Frames, options.FrameTime);
-                return 0;
+                var pilot = options.Autoplay ? Autoplay.Attach(options) : null;
+                HeadlessHost.Run(options.Frames > 0 ? options.Frames : Autoplay.FrameBudget(options), options.FrameTime);
+                return Autoplay.ExitCode(pilot, options);
             }
-            return WindowHost.Run(options, first);
+            AutoPilot? windowPilot = null;
+            int rc = WindowHost.Run(options, first, () => windowPilot = options.Autoplay ? Autoplay.Attach(options) : null);
+            return rc != 0 ? rc : Autoplay.ExitCode(windowPilot, options);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
@@ -44,7 +45,7 @@ public static class Scenes
         {
             // Scene names are plain names; anything with a path separator is not a scene of ours.
             if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..")) return null;
-            try { return ResourcesManager.GetAsset<SceneAsset>(string.Format(PathFormat, name))?.Build; }
+            try { return ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, PathFormat, name))?.Build; }
             catch (TemplateException e)
             {
                 Log.Error(e.Message);

@@ -1,8 +1,11 @@
 using Updraft.Game.Audio;
+using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
 using Updraft.Game.Level.Preview;
+using Updraft.Game.Looks;
 using Updraft.Game.Player;
 using Updraft.Game.Player.Playground;
 using Updraft.Game.Render;
@@ -32,6 +35,15 @@ public static class GameAssembly
         typeof(ScoreSoundFX),
         typeof(SoundFXPlayer),
         typeof(SpectrumDetector),
+        // Updraft.Game.Battle
+        typeof(BattlePanel),
+        typeof(BattlePanel_HookBtn),
+        typeof(BattlePanel_JumpText),
+        typeof(BattlePanel_TouchPad),
+        typeof(GameOverPanel),
+        typeof(ResurrectionPanel),
+        // Updraft.Game.Battle.Pilot
+        typeof(AutoPilot),
         // Updraft.Game.Core
         typeof(CommonDataManager),
         typeof(DesktopControls),
@@ -64,6 +76,16 @@ public static class GameAssembly
         typeof(SetRandomRotationOnAwake),
         // Updraft.Game.Level.Preview
         typeof(CoursePreview),
+        // Updraft.Game.Looks
+        typeof(AmbientLooksControl),
+        typeof(BackgroundLooksControl),
+        typeof(BGMSetter),
+        typeof(DecorScatter),
+        typeof(CharacterLooksControl),
+        typeof(JumpPointLooksControl),
+        typeof(LooksKeyProfile),
+        typeof(LooksManager),
+        typeof(LooksPreview),
         // Updraft.Game.Player
         typeof(BattleCamera),
         typeof(CharacterController),
@@ -89,15 +111,23 @@ public static class GameAssembly
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
+        typeof(AboutUsPanel),
         typeof(AssetPanel),
+        typeof(CancelButton),
         typeof(DefaultButton),
+        typeof(MainPanel),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SelectSkinPanel),
+        typeof(SelectSkinPanel_TouchPad),
+        typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
+        typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
+        typeof(PanelShowcase),
         typeof(UIGallery),
     ];
 

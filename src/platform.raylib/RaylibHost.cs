@@ -92,7 +92,7 @@ public static class RaylibHost
                 bool min = RL.IsWindowMinimized();
                 if (min != minimized) Engine.NotifyApplicationPause(minimized = min);
 
-                input.Poll(_box);
+                input.Poll(_box, pointers: !options.Autoplay);
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -52,16 +52,23 @@ internal sealed class RaylibInput
     ];
 
     private HashSet<int> _touchIds = new(), _lastTouchIds = new();
+    private bool _hadFocus;
 
-    public void Poll(in Letterbox box)
+    /// <summary>Copies this frame's devices into the feed; without <paramref name="pointers"/> the mouse and
+    /// touches are left to whoever else drives the feed (the built-in pilot).</summary>
+    public void Poll(in Letterbox box, bool pointers = true)
     {
         var feed = Input.Feed;
-        var mouse = box.WindowToRender(RL.GetMousePosition());
-        bool down = RL.IsMouseButtonDown(MouseButton.Left);
-        // A click that began and ended between two frames still counts as a press and a release.
-        if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
-        feed.SetMouse(mouse, down);
-        feed.SetWheel(RL.GetMouseWheelMove());
+        bool down = false;
+        if (pointers)
+        {
+            var mouse = box.WindowToRender(RL.GetMousePosition());
+            down = RL.IsMouseButtonDown(MouseButton.Left);
+            // A click that began and ended between two frames still counts as a press and a release.
+            if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
+            feed.SetMouse(mouse, down);
+            feed.SetWheel(RL.GetMouseWheelMove());
+        }
 
         foreach (var (rl, key) in Keys)
         {
@@ -70,6 +77,7 @@ internal sealed class RaylibInput
             if (!k && RL.IsKeyPressed(rl)) feed.TapKey(key);
         }
 
+        if (!pointers) return;
         (_touchIds, _lastTouchIds) = (_lastTouchIds, _touchIds);
         _touchIds.Clear();
         int n = RL.GetTouchPointCount();
@@ -86,6 +94,10 @@ internal sealed class RaylibInput
             if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
 
         PollGamepad(feed);
+        // A window that never had the focus (a virtual display without a window manager) has not lost it.
+        bool focused = RL.IsWindowFocused();
+        _hadFocus |= focused;
+        feed.SetFocused(focused || !_hadFocus);
     }
 
     // The first gamepad only: the game has one player.

@@ -3,12 +3,8 @@ using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Rendering.Pipeline;
-using Updraft.Platform.Services;
-using static Updraft.Platform.Raylib.RaylibConvert;
-using RCamera = Raylib_cs.Camera3D;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
-using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
 
 namespace Updraft.Platform.Raylib;

@@ -9,7 +9,6 @@ using RCamera = Raylib_cs.Camera3D;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
-using RShader = Raylib_cs.Shader;
 
 namespace Updraft.Platform.Raylib;
 
@@ -78,6 +77,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         _hasTargets = false;
         _hasFrame = false;
     }
+
+    /// <summary>Global shader value of the music's beat; materials opt in with the float "_RythemGlow".</summary>
+    public const string RythemValueName = "RythemValue";
 
     public void Render()
     {
@@ -149,6 +151,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         var eq = flat ? sky : Rgb(RenderSettings.ambientEquatorColor) * k;
         var ground = flat ? sky : Rgb(RenderSettings.ambientGroundColor) * k;
         _lit.SetLighting(ToRl(dir), col, sky, eq, ground);
+        _lit.SetRythem(Rendering.Shader.GetGlobalFloat(RythemValueName));
     }
 
     private void DrawCamera(Camera cam, int ci)

@@ -3,8 +3,8 @@ using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;
-using RL = Raylib_cs.Raylib;
 using Color = Updraft.Platform.Rendering.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Platform.Raylib;
 

@@ -1,8 +1,6 @@
-using System.Text;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Bundler.Tests;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Updraft.Game;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

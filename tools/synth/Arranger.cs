@@ -165,6 +165,11 @@ internal static class Arranger
             duck[i] = (float)(1 - r.duck * Math.Exp(-since / (beat * 0.3)));
         }
 
+        if (Environment.GetEnvironmentVariable("UPDRAFT_SYNTH_LEVELS") != null)
+        {
+            static double R(float[] b) => Math.Sqrt(b.Select(x => (double)x * x).Average());
+            Console.Error.WriteLine($"{r.name}: drums {R(drums):F3} bass {R(bass):F3} pad {R(pad):F3} lead {R(lead):F3} arp {R(arp):F3}");
+        }
         var reverb = new Reverb(rate, 0.82f);
         var mix = new float[total];
         for (int i = 0; i < total; i++)
@@ -173,6 +178,15 @@ internal static class Arranger
             float dry = drums[i] + (bass[i] + pad[i] + arp[i]) * d + lead[i];
             float send = pad[i] * 0.6f * d + lead[i] * 0.35f + arp[i] * 0.4f + drums[i] * 0.05f;
             mix[i] = dry + reverb.Process(send) * (float)r.reverb;
+        }
+
+        // A gentle high-pass (about 15 Hz) keeps the mix free of any offset.
+        float prevIn = 0, prevOut = 0, pole = 1f - 2f * MathF.PI * 15f / rate;
+        for (int i = 0; i < total; i++)
+        {
+            float y = mix[i] - prevIn + pole * prevOut;
+            prevIn = mix[i];
+            mix[i] = prevOut = y;
         }
 
         // Fold the tail onto the start, then bring the peak to a fixed level.

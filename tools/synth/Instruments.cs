@@ -92,6 +92,9 @@ internal static class Instruments
         var line = new float[period];
         var lp = new Svf();
         for (int i = 0; i < period; i++) line[i] = lp.Low(rng.Noise(), (float)cutoff, 0.7f, rate);
+        // No offset in the excitation: the string's averaging would hold it for seconds.
+        float mean = line.Average();
+        for (int i = 0; i < period; i++) line[i] -= mean;
         int start = (int)(at * rate), n = (int)((length + 0.4) * rate);
         int p = 0;
         float last = 0;

@@ -31,7 +31,7 @@ internal sealed class MusicRecipe
         public double gain { get; set; } = 0.2;
         public double cutoff { get; set; } = 2000;
         public double resonance { get; set; } = 0.8;
-        public int octave { get; set; } = 0;
+        public int octave { get; set; }
         /// <summary>Bass: offbeat, pulse, rootfifth, syncopated. Arp: up, updown. Lead: ignored.</summary>
         public string pattern { get; set; } = "";
         /// <summary>Lead: share of eighth-note slots that start a note.</summary>

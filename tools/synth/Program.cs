@@ -77,11 +77,13 @@ public static class Program
         return 0;
     }
 
+    private static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
+
     private static T Read<T>(string path)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), ReadOptions)
                    ?? throw new InvalidDataException($"{path}: empty recipe");
         }
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }

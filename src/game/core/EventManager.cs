@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Core;
@@ -134,7 +135,7 @@ public sealed class EventManager : TSingleton<EventManager>
             {
                 var e = copy[i];
                 try { e.MethodInfo(args); }
-                catch (Exception ex) { Log.Error(string.Format(ErrorFormat, e.Name, ex)); }
+                catch (Exception ex) { Log.Error(string.Format(CultureInfo.InvariantCulture, ErrorFormat, e.Name, ex)); }
             }
         }
         finally

@@ -1,9 +1,9 @@
 using Updraft.Game.Audio;
 using Updraft.Game.Battle;
+using Updraft.Game.Looks;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
-using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
@@ -25,6 +25,7 @@ public sealed class GameManager : Component
     public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
+    public LooksManager? looksManager;
 
     [NonSerialized] public float timer;
 
@@ -89,7 +90,8 @@ public sealed class GameManager : Component
             timer = 0f;
             UpdateMissionTips();
         }
-        Cursor.visible = Time.timeScale == 0f;
+        // On the desktop the pointer also shows over any menu or advertisement during play.
+        Cursor.visible = Time.timeScale == 0f || DesktopControls.IsMenuShowing();
         SDKManager.Inst.Update();
     }
 

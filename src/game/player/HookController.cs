@@ -1,5 +1,5 @@
-using Updraft.Game.Audio;
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Updraft.Platform.Rendering;

@@ -1,6 +1,6 @@
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 using Updraft.Platform.Physics;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Player;
 

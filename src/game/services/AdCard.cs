@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -93,7 +94,7 @@ public sealed class AdCard : Component
         if (seconds != _shownSeconds && IsAlive(_countdown))
         {
             _shownSeconds = seconds;
-            _countdown!.text = seconds.ToString();
+            _countdown!.text = seconds.ToString(CultureInfo.InvariantCulture);
         }
         if (IsAlive(_progress)) _progress!.fillAmount = 1f - _remaining / Duration;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
@@ -31,6 +32,7 @@ public sealed class UIManager : Component
     public const string MaskName = "LoadingMask";
     public const string TipsName = "Tips";
     public const string MissionTipsName = "MissionTips";
+    public const string AssetPanelName = "AssetPanel";
 
     public Image? MaskImg;
     [SerializeField] private CanvasGroup? _tipsCanvasGroup;
@@ -58,7 +60,7 @@ public sealed class UIManager : Component
         public Tweener? Tween;
     }
 
-    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; };
+    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; _missingLogged.Clear(); };
 
     /// <summary>The asset loader's template at <paramref name="path"/>.</summary>
     public static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
@@ -94,7 +96,7 @@ public sealed class UIManager : Component
     {
         if (Inst == null) { Log.Error($"UIManager.Open({path}): the panel manager is not initialised"); return null; }
         // A lone null argument arrives as a null array.
-        return Inst.openPanel(string.Format(Path, path), hideOldPanel, values ?? new object?[] { null });
+        return Inst.openPanel(string.Format(CultureInfo.InvariantCulture, Path, path), hideOldPanel, values ?? new object?[] { null });
     }
 
     /// <summary>Closes the named panel; an empty name closes the top one.</summary>
@@ -108,7 +110,7 @@ public sealed class UIManager : Component
             if (m.panelStack.Count == 0) return;
             key = m.panelStack[^1];
         }
-        else key = string.Format(Path, panelName);
+        else key = string.Format(CultureInfo.InvariantCulture, Path, panelName);
         m.closePanel(key);
     }
 
@@ -126,7 +128,7 @@ public sealed class UIManager : Component
 
     /// <summary>The open panel of that name, if any.</summary>
     public static PanelBase? GetPanel(string panelName)
-        => Inst != null && Inst.panelDic.TryGetValue(string.Format(Path, panelName), out var p) && IsAlive(p) ? p : null;
+        => Inst != null && Inst.panelDic.TryGetValue(string.Format(CultureInfo.InvariantCulture, Path, panelName), out var p) && IsAlive(p) ? p : null;
 
     private PanelBase? openPanel(string key, bool hideOldPanel, object?[] args)
     {
@@ -210,17 +212,20 @@ public sealed class UIManager : Component
         catch (TargetInvocationException e) { Log.Error($"{panel.GetType().Name}.{name} failed: {e.InnerException}"); }
     }
 
+    // A button that opens a panel the game does not ship would log on every press; once is enough.
+    private static readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+
     private static GameObject? LoadTemplate(string key)
     {
         try
         {
             var t = TemplateSource(key);
-            if (t == null) Log.Error($"UIManager: no template at {key}");
+            if (t == null && _missingLogged.Add(key)) Log.Error($"UIManager: no template at {key}");
             return t;
         }
         catch (TemplateException e)
         {
-            Log.Error(e.Message);
+            if (_missingLogged.Add(key)) Log.Error(e.Message);
             return null;
         }
     }
@@ -334,11 +339,12 @@ public sealed class UIManager : Component
             _missionTipsTitleText = tips?.transform.Find("Box/Title")?.gameObject.GetComponent<UIText>();
             _missionTipsText = tips?.transform.Find("Box/Body")?.gameObject.GetComponent<UIText>();
         }
+        if (!IsAlive(AssetPanel)) AssetPanel = InstantiateOverlay(AssetPanelName)?.GetComponent<AssetPanel>();
     }
 
     private GameObject? InstantiateOverlay(string name)
     {
-        var template = LoadTemplate(string.Format(Path, name));
+        var template = LoadTemplate(string.Format(CultureInfo.InvariantCulture, Path, name));
         return template == null ? null : Instantiate(template, transform);
     }
 }

@@ -1,10 +1,5 @@
-using System.Collections;
-using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Updraft.Platform.Core;
-using Updraft.Platform.Physics;
-using Updraft.Platform.Rendering;
 
 namespace Updraft.Platform.Assets;
 

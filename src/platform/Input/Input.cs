@@ -22,6 +22,8 @@ public static class Input
     public static IReadOnlyList<Touch> touches => feed.touches;
     public static float mouseWheel => feed.wheel;
     public static bool gamepadPresent => feed.gamepadPresent;
+    /// <summary>Whether the window has the focus this frame (always true headless unless a test says otherwise).</summary>
+    public static bool hasFocus => feed.focused;
     public static float GetGamepadAxis(GamepadAxis axis) => feed.gamepadAxes[(int)axis];
     public static bool GetGamepadButton(GamepadButton button) => feed.padDown.Contains(button);
     public static bool GetGamepadButtonDown(GamepadButton button) => feed.padPressed.Contains(button);

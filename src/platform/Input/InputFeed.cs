@@ -11,6 +11,7 @@ public sealed class InputFeed
     internal readonly HashSet<Key> keysDown = new(), keysPressed = new(), keysReleased = new();
     internal readonly List<Touch> touches = new();
     internal bool gamepadPresent;
+    internal bool focused = true;
     internal readonly float[] gamepadAxes = new float[4];
     internal readonly HashSet<GamepadButton> padDown = new(), padPressed = new(), padReleased = new();
 
@@ -20,7 +21,7 @@ public sealed class InputFeed
     private readonly HashSet<Key> _nextKeys = new(), _queuedPresses = new();
     private readonly Dictionary<int, Vector2> _nextTouches = new(), _prevTouches = new();
     private readonly List<int> _scratch = new();
-    private bool _nextPadPresent;
+    private bool _nextPadPresent, _nextFocused = true;
     private readonly float[] _nextAxes = new float[4];
     private readonly HashSet<GamepadButton> _nextPad = new(), _queuedPadPresses = new();
 
@@ -44,6 +45,9 @@ public sealed class InputFeed
 
     /// <summary>A press and release inside one frame still reads as a press in that frame.</summary>
     public void TapKey(Key key) => _queuedPresses.Add(key);
+
+    /// <summary>Whether the window has the keyboard focus (a window that loses it keeps running).</summary>
+    public void SetFocused(bool focused) => _nextFocused = focused;
 
     /// <summary>Whether a gamepad is connected; without one its axes read 0 and its buttons up.</summary>
     public void SetGamepadPresent(bool present) => _nextPadPresent = present;
@@ -82,6 +86,7 @@ public sealed class InputFeed
         keysDown.Clear();
         foreach (var k in _nextKeys) keysDown.Add(k);
 
+        focused = _nextFocused;
         gamepadPresent = _nextPadPresent;
         padPressed.Clear();
         padReleased.Clear();
@@ -115,6 +120,7 @@ public sealed class InputFeed
         _nextKeys.Clear(); _queuedPresses.Clear(); keysDown.Clear(); keysPressed.Clear(); keysReleased.Clear();
         _nextTouches.Clear(); _prevTouches.Clear(); touches.Clear(); wheel = _nextWheel = 0;
         gamepadPresent = _nextPadPresent = false;
+        focused = _nextFocused = true;
         Array.Clear(gamepadAxes); Array.Clear(_nextAxes);
         padDown.Clear(); padPressed.Clear(); padReleased.Clear(); _nextPad.Clear(); _queuedPadPresses.Clear();
     }

@@ -1,12 +1,7 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Updraft.Platform.Core;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using Sweep = nkast.Aether.Physics2D.Common.Sweep;
 
 namespace Updraft.Platform.Physics;
 
@@ -49,7 +44,8 @@ public static partial class Physics2D
         if (!_stepping) return;
         _events.Add(new ContactEvent
         {
-            self = a.collider, other = b.collider,
+            self = a.collider,
+            other = b.collider,
             kind = sender.IsSensor || other.IsSensor ? ContactKind.TriggerExit : ContactKind.CollisionExit,
         });
     }

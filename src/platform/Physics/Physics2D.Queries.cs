@@ -2,10 +2,8 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
-using Updraft.Platform.Core;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Sweep = nkast.Aether.Physics2D.Common.Sweep;
 
 namespace Updraft.Platform.Physics;
@@ -178,8 +176,11 @@ public static partial class Physics2D
             var center = origin + (end - origin) * t;
             var di = new DistanceInput
             {
-                ProxyA = _castProxy, ProxyB = rec.proxies[index],
-                TransformA = new ATransform(ToA(center), 0f), TransformB = body.GetTransform(), UseRadii = false,
+                ProxyA = _castProxy,
+                ProxyB = rec.proxies[index],
+                TransformA = new ATransform(ToA(center), 0f),
+                TransformB = body.GetTransform(),
+                UseRadii = false,
             };
             Distance.ComputeDistance(out var dout, out _, di);
             var pa = new Vector2(dout.PointA.X, dout.PointA.Y);

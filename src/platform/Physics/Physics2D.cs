@@ -1,12 +1,8 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Updraft.Platform.Core;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using Sweep = nkast.Aether.Physics2D.Common.Sweep;
 
 namespace Updraft.Platform.Physics;
 
@@ -127,8 +123,16 @@ public static partial class Physics2D
         body.FixedRotation = rb.freezeRotation;
         var rec = new BodyRecord
         {
-            body = body, rb = rb, host = host, generation = _generation, version = host.changeCount,
-            lastPos = pos, lastAngle = angle, type = rb.bodyType, mass = rb.mass, freeze = rb.freezeRotation,
+            body = body,
+            rb = rb,
+            host = host,
+            generation = _generation,
+            version = host.changeCount,
+            lastPos = pos,
+            lastAngle = angle,
+            type = rb.bodyType,
+            mass = rb.mass,
+            freeze = rb.freezeRotation,
         };
         body.Tag = rec;
         rb.record = rec;

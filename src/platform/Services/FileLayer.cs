@@ -63,7 +63,7 @@ public class FileLayer
                     throw new IOException($"fsync of folder {dir} failed (errno {errno})");
             }
         }
-        finally { close_(fd); }
+        finally { _ = close_(fd); }
     }
 
     public virtual void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
@@ -86,8 +86,11 @@ public class FileLayer
 
     private const int EINVAL = 22, ENOTSUP = 95, EOPNOTSUPP_MAC = 45;
 
-    [DllImport("libc", EntryPoint = "link", SetLastError = true)] private static extern int link_(string oldpath, string newpath);
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int open_(string path, int flags);
+    // Paths go as UTF-8, what the C library takes; the analyser does not know the UTF-8 string type.
+#pragma warning disable CA2101
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)] private static extern int link_([MarshalAs(UnmanagedType.LPUTF8Str)] string oldpath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newpath);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int open_([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(int fd);
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(SafeFileHandle fd);
     [DllImport("libc", EntryPoint = "close", SetLastError = true)] private static extern int close_(int fd);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Updraft.Platform.Core;
@@ -50,7 +51,7 @@ public sealed class ServiceSettings
         var parsed = Parse(text, defaults, out var problems, out var fatal);
         if (parsed == null)
         {
-            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss");
+            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(left in place)"; }
             Log.Error($"Service settings {path} cannot be read ({fatal}); moved to {aside}, using the defaults");
             Write(path, defaults);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Audio;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -35,7 +36,7 @@ public abstract class AudioGameTest : CoreTest
 
     protected static AudioClip Music(string key)
     {
-        var clip = ResourcesManager.GetAsset<AudioClip>(string.Format(MusicFormat, key));
+        var clip = ResourcesManager.GetAsset<AudioClip>(string.Format(CultureInfo.InvariantCulture, MusicFormat, key));
         Assert.NotNull(clip);
         return clip;
     }

@@ -1,4 +1,3 @@
-using Updraft.Game.Audio;
 using Updraft.Game.Core;
 using Updraft.Platform.Audio;
 

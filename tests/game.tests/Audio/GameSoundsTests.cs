@@ -3,7 +3,6 @@ using Updraft.Game.Audio;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
-using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Object = Updraft.Platform.Core.Object;

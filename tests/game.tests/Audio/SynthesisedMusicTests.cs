@@ -1,8 +1,4 @@
 using Updraft.Game.Audio;
-using Updraft.Game.Data.Assets;
-using Updraft.Platform.Audio;
-using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Audio;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -18,7 +19,7 @@ public class BootstrapTests : CoreTest
 
     public BootstrapTests()
     {
-        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
@@ -31,7 +32,7 @@ public class BootstrapTests : CoreTest
             SceneManager.LoadSceneImmediate("Bootstrap");
             return;
         }
-        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(ScenePath, "Bootstrap"));
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(CultureInfo.InvariantCulture, ScenePath, "Bootstrap"));
         var json = File.ReadAllText(file).Replace("\"_test\": false", "\"_test\": true");
         Assert.Contains("\"_test\": true", json);
         SceneManager.Register("BootstrapTest", TemplateReader.ReadScene(file, json, ResourcesManager.Source));
@@ -42,6 +43,13 @@ public class BootstrapTests : CoreTest
     public void NormalStartRunsLauncherThenMenuThenBattleAndLoadsMainScene()
     {
         using var log = new LogCapture();
+        var built = new List<string>();
+        var resolve = SceneManager.Resolver!;
+        SceneManager.Resolver = name =>
+        {
+            var b = resolve(name);
+            return b == null ? null : scene => { built.Add(name); b(scene); };
+        };
         LoadBootstrap();
 
         Assert.IsType<LauncherProcedure>(Current);
@@ -56,9 +64,10 @@ public class BootstrapTests : CoreTest
         Frames(1);
         Assert.IsType<BattleProcedure>(Current);
 
-        // Both loads start once the loading mask is opaque (0.3 s of real time).
+        // Both loads start once the loading mask is opaque (0.3 s of real time): the menu scene, then the play scene.
         Frames(30);
-        Assert.Equal("MainScene", SceneManager.ActiveScene.name);
+        Assert.Equal(new[] { "Bootstrap", "MainScene", "GamePlayDevelop" }, built);
+        Assert.Equal("GamePlayDevelop", SceneManager.ActiveScene.name);
         // The root survives the scene load.
         Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));
         Assert.IsType<BattleProcedure>(Current);
@@ -94,7 +103,7 @@ public class BootstrapTests : CoreTest
     /// <summary>The bootstrap scene with one field of the root component changed.</summary>
     private static void LoadBootstrapWith(string from, string to)
     {
-        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(ScenePath, "Bootstrap"));
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(CultureInfo.InvariantCulture, ScenePath, "Bootstrap"));
         var json = File.ReadAllText(file);
         Assert.Contains(from, json);
         SceneManager.Register("BootstrapChanged", TemplateReader.ReadScene(file, json.Replace(from, to), ResourcesManager.Source));
@@ -118,11 +127,13 @@ public class BootstrapTests : CoreTest
     }
 
     [Fact]
-    public void TheGameReadsTheDifficultyFromTheRootsCurveAndShowsTheCursorOnlyWhilePaused()
+    public void TheGameReadsTheDifficultyFromTheRootsCurveAndShowsTheCursorOnlyWhilePausedOrInAMenu()
     {
         LoadBootstrap();
         Frames(40);
         var cdm = GameManager.Inst!.commonDataManager!;
+        // Time running and no menu over the course, as in a run: the cursor is hidden.
+        UIManager.CloseAll();
         while (TimeManager.Inst.IsPause) TimeManager.Inst.UnPause();
         Frames(1);
         Assert.False(Cursor.visible);

@@ -20,7 +20,6 @@ public class SteeringTests : CoreTest
     }
 
     private const float Dt = 1f / 60f;
-    private readonly Camera _cam;
 
     public SteeringTests()
     {
@@ -31,7 +30,7 @@ public class SteeringTests : CoreTest
         ArchiveManager.Inst.SetArchiveForTests(data);
         var go = new GameObject("Camera") { tag = "MainCamera" };
         go.transform.position = new Vector3(0, 0, -20);
-        _cam = go.AddComponent<Camera>();
+        go.AddComponent<Camera>();
         var root = new GameObject("Root");
         root.AddComponent<ProcedureManager>().Init();
         root.AddComponent<DesktopControls>();

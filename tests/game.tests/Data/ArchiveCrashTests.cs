@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
@@ -52,7 +53,7 @@ public class ArchiveCrashTests : CoreTest
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
                 psi.ArgumentList.Add(dll);
                 psi.ArgumentList.Add(dir);
-                psi.ArgumentList.Add(first.ToString());
+                psi.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
                 using var p = Process.Start(psi)!;
                 Assert.Equal("ready", p.StandardOutput.ReadLine());
                 Thread.Sleep(rng.Next(0, 25));

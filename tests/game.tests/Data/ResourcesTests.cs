@@ -1,6 +1,5 @@
 using System.Text;
 using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Tables;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

@@ -242,6 +242,8 @@ public class CharacterMovementTests : PlayerTestBase
         Physics2D.gravity = Vector2.Zero;
         var c = Character(new Vector3(0f, 50f, 0f));
         var scaler = c.GetComponent<CubeScaler>()!;
+        // The shipped model is one part; a lower part, where a model has one, stretches when falling.
+        scaler.downScaler ??= new GameObject("Down").transform;
         var rb = Body(c);
         float mid = (scaler.minVelocity + scaler.maxVelocity) / 2f;
         var cases = new (float vy, float up, float down)[]

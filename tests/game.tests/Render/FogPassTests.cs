@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Render;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
@@ -146,7 +145,7 @@ public sealed class FogPassTests : CoreTest
         Assert.Empty(_backend.blits);
         AssertLightingUntouched(sun);
         Assert.False(_fogMaterial.HasProperty("_StartDistance"));
-        if (situation == "feature disabled") Assert.Null(ScriptableRenderer.current.activePasses.FirstOrDefault());
+        if (situation == "feature disabled") Assert.Empty(ScriptableRenderer.current.activePasses);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ namespace Updraft.Game.Tests.Services;
 
 public class AdvertisementTests : SdkTest
 {
-    private const float Dt = 1f / 60f;
 
     private static SDKManager Sdk => SDKManager.Inst;
 

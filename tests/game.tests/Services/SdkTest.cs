@@ -2,12 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Game.Tests.Core;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Services;

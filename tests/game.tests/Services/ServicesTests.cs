@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Text.Json;
-using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Tables;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Platform.Assets;
@@ -58,7 +55,7 @@ public class ServicesTests : SdkTest
         using var log = new LogCapture();
         Sdk.Init();
 
-        Assert.Contains(log.Errors, e => e.StartsWith("Service settings") && e.Contains("cannot be read") && e.Contains("using the defaults"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Service settings", StringComparison.Ordinal) && e.Contains("cannot be read") && e.Contains("using the defaults"));
         var aside = Directory.GetFiles(DataDir, ServiceSettings.FileName + ".corrupt-*");
         Assert.Single(aside);
         Assert.Equal("{ \"analytics\": [ oops", File.ReadAllText(aside[0]));
@@ -141,7 +138,7 @@ public class ServicesTests : SdkTest
 
         Assert.Equal(logged != null, kept);
         Assert.Contains("DeepLink: " + (logged ?? ""), log.Infos);
-        if (logged == null) Assert.Contains(log.Errors, e => e.StartsWith("Deep link refused"));
+        if (logged == null) Assert.Contains(log.Errors, e => e.StartsWith("Deep link refused", StringComparison.Ordinal));
         else Assert.Empty(log.Errors);
         Assert.Equal(1, SocialSdk.Activations);
     }

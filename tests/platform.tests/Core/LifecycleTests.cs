@@ -76,14 +76,14 @@ public sealed class LifecycleTests : EngineTest
         int pausedSteps = 0, steps = 0;
         for (int i = 0; i < 60; i++) { Engine.Frame(1f / 60f); pausedSteps += Engine.FixedStepsThisFrame; }
         Assert.Equal(0, pausedSteps);
-        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate"));
+        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate", StringComparison.Ordinal));
         Assert.Equal(new[] { "real" }, log);
         Time.timeScale = 1;
         for (int i = 0; i < 40; i++) { Engine.Frame(1f / 60f); steps += Engine.FixedStepsThisFrame; }
         Assert.Equal(new[] { "real", "scaled" }, log);
         // 40 frames of 1/60 s are 0.667 s of game time: 33 steps of 0.02 s, nothing carried over from the pause.
         Assert.Equal(33, steps);
-        Assert.Equal(33, Probe.Calls.Count(c => c.EndsWith("FixedUpdate")));
+        Assert.Equal(33, Probe.Calls.Count(c => c.EndsWith("FixedUpdate", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Updraft.Platform.Core;
 using Updraft.Platform.Input;
 
 namespace Updraft.Platform.Tests.Input;

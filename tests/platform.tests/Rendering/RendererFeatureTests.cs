@@ -98,7 +98,7 @@ public sealed class RendererFeatureTests : EngineTest
         using var log = new LogCapture();
         for (int i = 0; i < 3; i++) Assert.Equal(1, ScriptableRenderer.RenderCamera(cam, new Recorder()));
         Assert.Single(log.Errors, e => e.Contains("broken pass"));
-        Assert.Equal(3, good.trace.Count(t => t.EndsWith("FrameCleanup")));
+        Assert.Equal(3, good.trace.Count(t => t.EndsWith("FrameCleanup", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.IO.Pipes;
-using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

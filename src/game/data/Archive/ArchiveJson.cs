@@ -40,7 +40,7 @@ internal static class ArchiveJson
     public static string FormatDateTime(DateTime t)
         => ArchiveManager.ToLocal(t).ToString(DateTimeFormat, CultureInfo.InvariantCulture);
 
-    /// <summary><see cref="FormatFloat"/> as UTF-8 into a buffer of at least 32 bytes, with no string made.</summary>
+    /// <summary><see cref="FormatFloat(float)"/> as UTF-8 into a buffer of at least 32 bytes, with no string made.</summary>
     public static int FormatFloat(float v, Span<byte> into)
     {
         if (!v.TryFormat(into, out int n, "R", CultureInfo.InvariantCulture)) throw new ArgumentException("buffer too small");
@@ -52,7 +52,7 @@ internal static class ArchiveJson
         return n;
     }
 
-    /// <summary><see cref="FormatDateTime"/> as UTF-8 into a buffer of at least 40 bytes, with no string made
+    /// <summary><see cref="FormatDateTime(DateTime)"/> as UTF-8 into a buffer of at least 40 bytes, with no string made
     /// (a custom format string is parsed again on every call, which a long run history cannot afford).</summary>
     public static int FormatDateTime(DateTime t, Span<byte> into)
     {

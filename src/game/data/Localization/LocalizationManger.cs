@@ -1,9 +1,9 @@
 using Updraft.Game.Core;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Tables;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Tables;
 
 namespace Updraft.Game.Data.Localization;
 
@@ -64,7 +64,10 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
             var key = cells[0];
             try
             {
+                // The error line names an index fault, as a short row has always been reported.
+#pragma warning disable CA2201
                 if (column >= cells.Length) throw new IndexOutOfRangeException($"line {lines[i]} has no column {column}");
+#pragma warning restore CA2201
                 Language.Add(key, cells[column]);
             }
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
@@ -81,6 +84,14 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
     {
         if (!PlayerPrefs.HasKey(IsSetLanguageKey)) PlayerPrefs.SetInt(IsSetLanguageKey, 1);
         PlayerPrefs.SetInt(GameLanguageKey, (int)targetLanguage);
+        LoadLanguage();
+        EventManager.CallEvent(EventName.OnUpdateLanguage);
+    }
+
+    /// <summary>Drops the explicit choice: from now on the language follows the system's again.</summary>
+    public void UseSystemLanguage()
+    {
+        PlayerPrefs.DeleteKey(IsSetLanguageKey);
         LoadLanguage();
         EventManager.CallEvent(EventName.OnUpdateLanguage);
     }

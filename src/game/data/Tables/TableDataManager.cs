@@ -1,8 +1,8 @@
 using Updraft.Game.Core;
-using Updraft.Platform.Assets;
-using Updraft.Platform.Core;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
+using Updraft.Platform.Assets;
+using Updraft.Platform.Core;
 
 namespace Updraft.Game.Data.Tables;
 

@@ -1,6 +1,6 @@
 using Updraft.Game.Core;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Player.Playground;

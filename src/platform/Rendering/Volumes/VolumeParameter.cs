@@ -39,7 +39,7 @@ public class VolumeParameter<T> : VolumeParameter
     }
 
     public override Type valueType => typeof(T);
-    public override void SetValueObject(object? v) => value = (T)v!;
+    public override void SetValueObject(object? value) => this.value = (T)value!;
     public override object? GetValueObject() => value;
 
     /// <summary>Blend toward <paramref name="to"/>: values that cannot be mixed switch as soon as t is above 0.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -6,14 +7,14 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
 
-public class DefaultButtonTests : UiGameTest
+public class PanelKeyTests : UiGameTest
 {
     private readonly List<string> _pressed = new();
 
-    public DefaultButtonTests()
+    public PanelKeyTests()
     {
         foreach (var name in new[] { "A", "B" })
-            Templates[string.Format(UIManager.Path, name)].transform.Find("Button")!.gameObject.AddComponent(new DefaultButton());
+            Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, name)].transform.Find("Button")!.gameObject.AddComponent(new DefaultButton());
         new GameObject("Controls").AddComponent<DesktopControls>();
     }
 
@@ -23,9 +24,11 @@ public class DefaultButtonTests : UiGameTest
         UIManager.GetPanel(name)!.GetComponentInChildren<Button>()!.onClick.AddListener(() => _pressed.Add(name));
     }
 
-    private static void Enter()
+    private static void Enter() => Tap(Key.Enter);
+
+    private static void Tap(Key key)
     {
-        Input.Feed.TapKey(Key.Enter);
+        Input.Feed.TapKey(key);
         Frames(1);
     }
 
@@ -63,5 +66,26 @@ public class DefaultButtonTests : UiGameTest
         Frames(30);
         Enter();
         Assert.Empty(_pressed);
+    }
+
+    [Fact]
+    public void Escape_presses_the_cancel_button_of_the_top_panel_and_nothing_else()
+    {
+        Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, "B")].transform.Find("Button")!.gameObject.AddComponent(new CancelButton());
+        OpenWatched("A");
+        OpenWatched("B");
+        UIManager.GetPanel("B")!.GetComponentInChildren<Button>()!.onClick.AddListener(() => UIManager.Close("B"));
+        Frames(30);
+
+        Tap(Key.Escape);
+        Assert.Equal(new[] { "B" }, _pressed);
+        Assert.Equal(new[] { "A" }, Stack);
+
+        // A has no cancel button: Esc leaves it open (and, outside a run, pauses nothing).
+        Frames(30);
+        Tap(Key.Escape);
+        Tap(Key.P);
+        Assert.Equal(new[] { "A" }, Stack);
+        Assert.Single(_pressed);
     }
 }
