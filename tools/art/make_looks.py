@@ -38,9 +38,15 @@ def eyes(z=-0.47, y=0.08, dx=0.17, size=0.16):
             mesh("GleamR", "Sphere", [dx + 0.03, y + 0.04, z - 0.06], 0.05, white)]
 
 
-def halo(color):
-    # A soft light around the character so it reads against any sky.
-    return mesh("Halo", "Sphere", [0, 0, 0.3], 2.1, mat(color, lit=False))
+def outline(body):
+    # A dark rim just behind the body: the character reads against a light sky and a dark one alike.
+    kind, scale = body["components"][0]["fields"]["mesh"], body["scale"]
+    sx, sy = (scale[0], scale[1]) if isinstance(scale, list) else (scale, scale)
+    # A thin plate just behind the body's back, a little larger than its outline.
+    big = [round(sx * 1.16 + 0.08, 3), round(sy * 1.16 + 0.08, 3), 0.05]
+    o = mesh("Outline", kind, [body["position"][0], body["position"][1], 0.56], big, mat("#1A1030", lit=False))
+    if "rotation" in body: o["rotation"] = body["rotation"]
+    return o
 
 
 # ---- character looks -------------------------------------------------------------------------------
@@ -70,7 +76,7 @@ CHARACTERS = {
 def character_model(key, c):
     body = mat(c["body"], emission=c["glow"])
     accent = mat(c["accent"], emission=c["glow"])
-    parts = [halo(c["halo"])]
+    parts = []
     if key == "Default":      # a chunky cube with a top knot
         parts += [mesh("Body", "Box", [0, 0, 0], [0.95, 0.9, 0.95], body),
                   mesh("Knot", "Sphere", [0, 0.55, 0], 0.3, accent)]
@@ -93,7 +99,8 @@ def character_model(key, c):
         parts += [mesh("Body", "Box", [0, -0.03, 0], [0.95, 0.85, 0.95], body),
                   mesh("Crown", "Cylinder", [0, 0.5, 0], [0.6, 0.16, 0.6], accent)] + \
                  [mesh(f"Point{i}", "Box", [x, 0.64, 0], [0.12, 0.18, 0.12], accent, rot=[0, 0, 45]) for i, x in enumerate((-0.22, 0, 0.22))]
-    parts += eyes(z=-0.5 if key != "Leaf" else -0.5)
+    parts.append(outline(parts[0]))
+    parts += eyes(z=-0.5)
     return {"name": f"Character_{key}", "children": parts}
 
 
