@@ -1,3 +1,4 @@
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Audio;
@@ -16,8 +17,20 @@ public sealed class RythmVisualizer : Component
 
     public float staticValueWatch => value;
 
+    /// <summary>In flash-safe mode beats start at least this far apart (real seconds), so no second holds
+    /// more than three flashes.</summary>
+    public const float FlashSafeGap = 0.35f;
+    /// <summary>The peak of a beat in flash-safe mode.</summary>
+    public const float FlashSafePeak = 0.5f;
+
+    // Shared by every visualizer, like the value: the limit holds for the picture, not per source.
+    private static float _lastBeatAt = float.NegativeInfinity;
+
+    /// <summary>The player's flash-safe and reduced-motion setting.</summary>
+    public static bool FlashSafe => ArchiveManager.Inst.ArchiveData?.SettingData?.FlashSafe == true;
+
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
-    static RythmVisualizer() => Engine.Resetting += () => value = 0f;
+    static RythmVisualizer() => Engine.Resetting += () => { value = 0f; _lastBeatAt = float.NegativeInfinity; };
 
     protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
 
@@ -32,7 +45,11 @@ public sealed class RythmVisualizer : Component
             if (index < 0 || index >= spectrum.Length) continue;
             if (spectrum[index] > threshold)
             {
-                value = 1f;
+                bool safe = FlashSafe;
+                float now = Time.unscaledTime;
+                if (safe && now - _lastBeatAt < FlashSafeGap) return;
+                value = safe ? FlashSafePeak : 1f;
+                _lastBeatAt = now;
                 return;
             }
         }

@@ -91,6 +91,21 @@ public class SettingPanelTests : PanelTest
     }
 
     [Fact]
+    public void Flash_safe_toggle_switches_the_setting_and_its_markers_and_is_saved_on_close()
+    {
+        var p = Open();
+        Assert.False(Settings.FlashSafe);
+        Assert.True(Part(p, "Card/FlashSafeOff").activeSelf);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/FlashSafe"));
+        Assert.True(Settings.FlashSafe);
+        Assert.True(Part(p, "Card/FlashSafeOn").activeSelf);
+        Assert.False(Part(p, "Card/FlashSafeOff").activeSelf);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/CloseButton"));
+        Frames(25);
+        Assert.True(SavedSettings().GetProperty("FlashSafe").GetBoolean());
+    }
+
+    [Fact]
     public void The_back_to_menu_button_is_shown_only_when_opened_from_a_run_and_works_only_in_one()
     {
         var fromMenu = Open(false);
