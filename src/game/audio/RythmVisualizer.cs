@@ -1,5 +1,5 @@
-using Updraft.Game.Data.Archive;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Audio;
 
@@ -26,11 +26,25 @@ public sealed class RythmVisualizer : Component
     // Shared by every visualizer, like the value: the limit holds for the picture, not per source.
     private static float _lastBeatAt = float.NegativeInfinity;
 
-    /// <summary>The player's flash-safe and reduced-motion setting.</summary>
-    public static bool FlashSafe => ArchiveManager.Inst.ArchiveData?.SettingData?.FlashSafe == true;
+    public const string FlashSafeKey = "FlashSafe";
+
+    /// <summary>The player's flash-safe and reduced-motion setting, kept with the preferences (the save
+    /// archive's format stays as it is).</summary>
+    public static bool FlashSafe
+    {
+        // Read from the preferences once: the lookup allocates, and the beat reads this every frame.
+        get => _flashSafe ??= PlayerPrefs.GetInt(FlashSafeKey, 0) == 1;
+        set
+        {
+            _flashSafe = value;
+            PlayerPrefs.SetInt(FlashSafeKey, value ? 1 : 0);
+        }
+    }
+
+    private static bool? _flashSafe;
 
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
-    static RythmVisualizer() => Engine.Resetting += () => { value = 0f; _lastBeatAt = float.NegativeInfinity; };
+    static RythmVisualizer() => Engine.Resetting += () => { value = 0f; _lastBeatAt = float.NegativeInfinity; _flashSafe = null; };
 
     protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
 

@@ -60,16 +60,16 @@ public sealed class SettingPanel : PanelBase
         _sensitivitySlider?.SetValueWithoutNotify(s.Sensitivity - 1f);
         _vibration?.SetIsOnWithoutNotify(s.Vibration);
         ShowVibrationMarkers(IsAlive(_vibration) ? _vibration!.isOn : s.Vibration);
-        _flashSafe?.SetIsOnWithoutNotify(s.FlashSafe);
-        ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe!.isOn : s.FlashSafe);
+        bool flashSafe = Audio.RythmVisualizer.FlashSafe;
+        _flashSafe?.SetIsOnWithoutNotify(flashSafe);
+        ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe!.isOn : flashSafe);
         ShowLanguageMark();
     }
 
     /// <summary>Flash-safe and reduced motion: gentler beats, no camera shake.</summary>
     public void OnFlashSafeChange(bool value)
     {
-        if (Settings is not { } s) return;
-        s.FlashSafe = value;
+        Audio.RythmVisualizer.FlashSafe = value;
         ShowMarkers(_flashSafeOn, _flashSafeOff, value);
     }
 

@@ -47,12 +47,12 @@ public sealed class FlashSafeRhythmTests : AudioGameTest
         // One short spike per period: a synthesised click track at the given rate.
         Action<int> drive = f => bins[0] = (f * Dt * hz) % 1f < Dt * hz ? 1f : 0f;
 
-        Settings.FlashSafe = false;
+        RythmVisualizer.FlashSafe = false;
         var (freeRises, freePeak) = Measure(4f, drive);
         Assert.True(MostInOneSecond(freeRises) > 3, $"the track itself should flash faster: {MostInOneSecond(freeRises)}");
         Assert.Equal(1f, freePeak);
 
-        Settings.FlashSafe = true;
+        RythmVisualizer.FlashSafe = true;
         bins[0] = 0f;
         Frames(60, Dt); // the last full pulse dies away first
         var (rises, peak) = Measure(6f, drive);
@@ -63,7 +63,7 @@ public sealed class FlashSafeRhythmTests : AudioGameTest
     [Fact]
     public void A_shipped_track_still_pulses_on_its_beats_in_flash_safe_mode()
     {
-        Settings.FlashSafe = true;
+        RythmVisualizer.FlashSafe = true;
         Manager.PlayBGM(Music("Neon"));
         var (rises, peak) = Measure(10f, _ => { });
         // 124 beats a minute: about twenty pulses in ten seconds, none above the safe peak.
@@ -76,10 +76,10 @@ public sealed class FlashSafeRhythmTests : AudioGameTest
     public void No_camera_shake_in_flash_safe_mode()
     {
         var shake = new GameObject("Camera").AddComponent<CameraShake>();
-        Settings.FlashSafe = true;
+        RythmVisualizer.FlashSafe = true;
         shake.Shake(0.5f, 0.3f);
         Assert.False(shake.IsShaking);
-        Settings.FlashSafe = false;
+        RythmVisualizer.FlashSafe = false;
         shake.Shake(0.5f, 0.3f);
         Assert.True(shake.IsShaking);
     }

@@ -4,6 +4,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
@@ -91,18 +92,20 @@ public class SettingPanelTests : PanelTest
     }
 
     [Fact]
-    public void Flash_safe_toggle_switches_the_setting_and_its_markers_and_is_saved_on_close()
+    public void Flash_safe_toggle_switches_the_setting_and_its_markers_and_is_kept_in_the_preferences()
     {
         var p = Open();
-        Assert.False(Settings.FlashSafe);
+        Assert.False(Updraft.Game.Audio.RythmVisualizer.FlashSafe);
         Assert.True(Part(p, "Card/FlashSafeOff").activeSelf);
         UiInput.Tap(UiInput.Widget(p.gameObject, "Card/FlashSafe"));
-        Assert.True(Settings.FlashSafe);
+        Assert.True(Updraft.Game.Audio.RythmVisualizer.FlashSafe);
         Assert.True(Part(p, "Card/FlashSafeOn").activeSelf);
         Assert.False(Part(p, "Card/FlashSafeOff").activeSelf);
-        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/CloseButton"));
+        Assert.Equal(1, PlayerPrefs.GetInt(Updraft.Game.Audio.RythmVisualizer.FlashSafeKey));
+        UIManager.Close(SettingPanel.PanelName);
         Frames(25);
-        Assert.True(SavedSettings().GetProperty("FlashSafe").GetBoolean());
+        // Shown again from the preferences on the next opening.
+        Assert.True(Part(Open(), "Card/FlashSafeOn").activeSelf);
     }
 
     [Fact]

@@ -6,6 +6,4 @@ public sealed class SettingData
     public float SfxVolume;
     public bool Vibration;
     public float Sensitivity;
-    /// <summary>Beats flash at most three times a second and pulse less; no camera shake.</summary>
-    public bool FlashSafe;
 }
