@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;

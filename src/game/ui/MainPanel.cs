@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
 using Updraft.Platform.Core;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
-using Object = Updraft.Platform.Core.Object;
 using Updraft.Platform.UI;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.UI;
 

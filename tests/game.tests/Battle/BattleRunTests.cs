@@ -1,13 +1,11 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Services;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
-using Updraft.Game.Services;
-using Updraft.Platform.UI;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Battle;
 

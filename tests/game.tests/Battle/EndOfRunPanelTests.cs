@@ -1,12 +1,9 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
-using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 

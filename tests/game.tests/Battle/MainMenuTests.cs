@@ -1,7 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.UI;

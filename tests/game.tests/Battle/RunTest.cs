@@ -5,7 +5,6 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Statistics;
-using Updraft.Game.Data.Tables;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Game.Tests.Core;

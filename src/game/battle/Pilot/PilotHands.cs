@@ -1,8 +1,7 @@
 using System.Numerics;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.UI;
-
 using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Battle.Pilot;
