@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
@@ -23,8 +24,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default device; without one, logs a single line and returns none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
-        // raylib would print its own warnings for a missing device; the game's one line says enough.
+        // raylib, and the ALSA library it tries on Linux, would print dozens of lines for a missing device;
+        // the game's one line says enough.
         RL.SetTraceLogLevel(TraceLogLevel.None);
+        bool quietAlsa = SetAlsaErrorHandler(&IgnoreAlsaError);
         try
         {
             RL.InitAudioDevice();
@@ -43,7 +46,26 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
             return new RaylibAudioOutput(stream);
         }
-        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
+        finally
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (quietAlsa) SetAlsaErrorHandler(null);
+        }
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // ALSA's handler takes a printf-style tail after these; ignoring it is safe on the Linux ABIs.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    /// <summary>Sets ALSA's error printer (none restores its default); false where there is no ALSA.</summary>
+    private static bool SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { snd_lib_error_set_handler(handler); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     public int FramesWanted() => RL.IsAudioStreamProcessed(_stream) ? Chunk : 0;

@@ -77,4 +77,28 @@ public sealed class AudioHearingTests : IDisposable
             loudest = Math.Max(loudest, Rms(raw.AsSpan(second * Rate * 2, Rate * 2)));
         Assert.True(loudest > 0.02, $"the game was not heard: loudest second at RMS {loudest:F4}");
     }
+
+    [Fact]
+    public async Task Without_a_sound_server_the_game_runs_silently_and_says_so_once()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: run under `xvfb-run -a` (test.sh does).");
+        var app = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll"), "--scene", "playground", "--frames", "180", "--data-dir", Path.Combine(_dir, "data") })
+            app.ArgumentList.Add(a);
+        // A sound server that is not there, and no sound card on a test machine.
+        app.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-server");
+        app.Environment.Remove("PULSE_RUNTIME_PATH");
+        using var game = Process.Start(app)!;
+        var err = game.StandardError.ReadToEndAsync();
+        var output = game.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await game.WaitForExitAsync(timeout.Token);
+        var lines = ((await output) + (await err)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {string.Join("\n", lines)}");
+        Assert.Equal(["No sound device: the game runs silently"], lines);
+        var log = File.ReadAllLines(Path.Combine(_dir, "data", "Logs", "updraft.log"));
+        Assert.Single(log, l => l.Contains("No sound device"));
+        Assert.DoesNotContain(log, l => l.Contains("ERROR"));
+    }
 }
