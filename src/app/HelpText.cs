@@ -19,7 +19,8 @@ public static class HelpText
           --no-post              (windowed) draw without the full-screen passes
 
         Controls: drag the mouse sideways, or hold Left/Right, A/D or the gamepad's left stick, to steer;
-        Space fires the hook; Enter presses the highlighted button; F11 toggles full screen; P saves a screenshot.
+        Space, Up, W or the gamepad's south button fire the hook; Enter presses the panel's main button;
+        Esc or P pauses a run, Esc closes a panel; F11 toggles full screen; P saves a screenshot.
 
         """;
 }

@@ -1,9 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
-using Updraft.Platform.Input;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;
 using Updraft.Platform.UI;
@@ -82,7 +82,7 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText!.text = score.ToString();
+            _scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         if (difficulty != _shownDifficulty && IsAlive(_difficultyText))
@@ -98,8 +98,8 @@ public sealed class BattlePanel : PanelBase
         }
         if (!isHidedGuide && isCanHideGuide && PlayerY > GuideHeight) HideGuide();
 
-        // The desktop stand-in for a second button: Space fires the hook too.
-        if (Input.GetKeyDown(Key.Space)) ShootHook();
+        // The desktop stand-in for a second button: Space, Up, W or the gamepad's south button fire the hook too.
+        if (DesktopControls.HookPressed()) ShootHook();
     }
 
     private void HideGuide()
@@ -130,7 +130,7 @@ public sealed class BattlePanel : PanelBase
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
         var text = Instantiate(_jumpText!, transform);
-        text.Init(currentScore.ToString(), value);
+        text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
     }
 
     public void OnSettingBtnClick() => UIManager.Open("SettingPanel", true, true);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -99,7 +100,7 @@ public sealed class GameOverPanel : PanelBase
 
     private static void SetText(Text? t, int value)
     {
-        if (IsAlive(t)) t!.text = value.ToString();
+        if (IsAlive(t)) t!.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowNewRecord(bool isRecord)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -118,7 +119,7 @@ public sealed class AssetPanel : Component
         int diamonds = ArchiveManager.Inst.ArchiveData?.GlobaData?.Diamond ?? 0;
         if (diamonds == _shownDiamonds || !IsAlive(_diamondText)) return;
         _shownDiamonds = diamonds;
-        _diamondText!.text = diamonds.ToString();
+        _diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent(this);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
@@ -103,7 +104,7 @@ public sealed class MainPanel : PanelBase
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {
             _shownDiamonds = diamonds;
-            diamondText!.text = diamonds.ToString();
+            diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
         }
         timer += Time.unscaledDeltaTime;
         if (timer > RedPointPeriod)

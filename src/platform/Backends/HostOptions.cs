@@ -57,13 +57,15 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--runs":
                     var r = Next();
-                    if (r != null && (!int.TryParse(r, out var runs) || runs < 1)) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
-                    else if (r != null) o.Runs = int.Parse(r);
+                    if (r == null) break;
+                    if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var runs) || runs < 1) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
+                    else o.Runs = runs;
                     break;
                 case "--seed":
                     var sd = Next();
-                    if (sd != null && !int.TryParse(sd, out _)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
-                    else if (sd != null) o.Seed = int.Parse(sd);
+                    if (sd == null) break;
+                    if (!int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
+                    else o.Seed = seed;
                     break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -96,7 +97,7 @@ public sealed class EndOfRunPanelTests : RunTest
         foreach (var score in earlier) Stats.GameOverDatas.Add(new GameOverData { Score = score, Time = ArchiveManager.Now });
         int best = earlier.Length == 0 ? 0 : earlier.Max();
         EndRunWith(pickUps);
-        Assert.Equal(best.ToString(), Text("Card/Best/Value"));
+        Assert.Equal(best.ToString(CultureInfo.InvariantCulture), Text("Card/Best/Value"));
         Assert.Equal(best, Over.MaxScore);
         Seconds(PanelBase.FadeTime + 0.05f);
         UiInput.Tap("GameOverPanel", "SkipBtn");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Archive;
@@ -117,7 +118,7 @@ public sealed class MainMenuTests : RunTest
         Assert.Contains("MainPanelAdBtn", Reported);
         Seconds(1.6f);
         Assert.Equal(0, Bar.FlyingCount);
-        Assert.Equal(Diamonds.ToString(), Bar.DiamondText!.text);
+        Assert.Equal(Diamonds.ToString(CultureInfo.InvariantCulture), Bar.DiamondText!.text);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Updraft.Game.Battle;
@@ -34,10 +35,10 @@ public abstract class RunTest : CoreTest
         UIManager.TemplateSource = path =>
         {
             foreach (var (name, t) in Templates)
-                if (path == string.Format(UIManager.Path, name)) return t;
+                if (path == string.Format(CultureInfo.InvariantCulture, UIManager.Path, name)) return t;
             return UIManager.DefaultSource(path);
         };
-        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         WriteServiceSettings();
         SceneManager.LoadSceneImmediate("Bootstrap");

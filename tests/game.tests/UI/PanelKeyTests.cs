@@ -71,7 +71,7 @@ public class PanelKeyTests : UiGameTest
     [Fact]
     public void Escape_presses_the_cancel_button_of_the_top_panel_and_nothing_else()
     {
-        Templates[string.Format(UIManager.Path, "B")].transform.Find("Button")!.gameObject.AddComponent(new CancelButton());
+        Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, "B")].transform.Find("Button")!.gameObject.AddComponent(new CancelButton());
         OpenWatched("A");
         OpenWatched("B");
         UIManager.GetPanel("B")!.GetComponentInChildren<Button>()!.onClick.AddListener(() => UIManager.Close("B"));
