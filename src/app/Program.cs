@@ -39,6 +39,8 @@ public static class Program
             ResourcesManager.Init();
             Scenes.RegisterAll();
             Game.Render.RenderPipelineSetup.Install();
+            Game.Looks.LooksPreview.fixedMapKey = options.MapLook;
+            Game.Looks.LooksPreview.fixedCharacterKey = options.CharacterLook;
             var first = Scenes.Bootstrap;
             if (options.Scene != null)
             {

@@ -5,6 +5,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
 using Updraft.Game.Level.Preview;
+using Updraft.Game.Looks;
 using Updraft.Game.Player;
 using Updraft.Game.Player.Playground;
 using Updraft.Game.Render;
@@ -75,6 +76,16 @@ public static class GameAssembly
         typeof(SetRandomRotationOnAwake),
         // Updraft.Game.Level.Preview
         typeof(CoursePreview),
+        // Updraft.Game.Looks
+        typeof(AmbientLooksControl),
+        typeof(BackgroundLooksControl),
+        typeof(BGMSetter),
+        typeof(DecorScatter),
+        typeof(CharacterLooksControl),
+        typeof(JumpPointLooksControl),
+        typeof(LooksKeyProfile),
+        typeof(LooksManager),
+        typeof(LooksPreview),
         // Updraft.Game.Player
         typeof(BattleCamera),
         typeof(CharacterController),
@@ -100,6 +111,7 @@ public static class GameAssembly
         typeof(AdCard),
         typeof(CameraShake),
         // Updraft.Game.UI
+        typeof(AboutUsPanel),
         typeof(AssetPanel),
         typeof(CancelButton),
         typeof(DefaultButton),
@@ -107,10 +119,15 @@ public static class GameAssembly
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),
+        typeof(SelectSkinPanel),
+        typeof(SelectSkinPanel_TouchPad),
+        typeof(SettingPanel),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
+        typeof(UILinkButton),
         // Updraft.Game.UI.Gallery
         typeof(GalleryPanel),
+        typeof(PanelShowcase),
         typeof(UIGallery),
     ];
 

@@ -34,6 +34,8 @@ internal sealed class LitShader
         uniform vec3 ambientGround;
         uniform vec3 emission;
         uniform float lit;
+        uniform float rythemValue;
+        uniform float rythemGlow;
         out vec4 finalColor;
         void main()
         {
@@ -41,12 +43,14 @@ internal sealed class LitShader
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
+            // Materials that follow the music brighten with the beat.
+            c += colDiffuse.rgb * (rythemGlow * rythemValue);
             finalColor = vec4(c + emission, colDiffuse.a);
         }
         """;
 
     public RShader shader;
-    private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit;
+    private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit, _rythem, _rythemGlow;
 
     public LitShader()
     {
@@ -58,6 +62,8 @@ internal sealed class LitShader
         _ground = RL.GetShaderLocation(shader, "ambientGround");
         _emission = RL.GetShaderLocation(shader, "emission");
         _lit = RL.GetShaderLocation(shader, "lit");
+        _rythem = RL.GetShaderLocation(shader, "rythemValue");
+        _rythemGlow = RL.GetShaderLocation(shader, "rythemGlow");
     }
 
     public bool valid => RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
@@ -71,8 +77,12 @@ internal sealed class LitShader
         RL.SetShaderValue(shader, _ground, ground, ShaderUniformDataType.Vec3);
     }
 
-    public void SetSurface(Vector3 emission, bool lit)
+    /// <summary>The beat value every pulsing material reads (the global "RythemValue").</summary>
+    public void SetRythem(float value) => RL.SetShaderValue(shader, _rythem, value, ShaderUniformDataType.Float);
+
+    public void SetSurface(Vector3 emission, bool lit, float rythemGlow)
     {
+        RL.SetShaderValue(shader, _rythemGlow, rythemGlow, ShaderUniformDataType.Float);
         RL.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
     }

@@ -35,7 +35,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (PrimitiveMeshes.HasOffset(mr.mesh, out var offset)) world = offset * world;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         bool lit = m == null || (m.lit && !m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase));
-        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, lit);
+        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, lit, m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
         RL.DrawMesh(_meshes.Get(mr.mesh), _material, ToRlModel(world));
     }
 

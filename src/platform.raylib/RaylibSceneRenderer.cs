@@ -78,6 +78,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         _hasFrame = false;
     }
 
+    /// <summary>Global shader value of the music's beat; materials opt in with the float "_RythemGlow".</summary>
+    public const string RythemValueName = "RythemValue";
+
     public void Render()
     {
         EnsureTargets();
@@ -148,6 +151,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         var eq = flat ? sky : Rgb(RenderSettings.ambientEquatorColor) * k;
         var ground = flat ? sky : Rgb(RenderSettings.ambientGroundColor) * k;
         _lit.SetLighting(ToRl(dir), col, sky, eq, ground);
+        _lit.SetRythem(Rendering.Shader.GetGlobalFloat(RythemValueName));
     }
 
     private void DrawCamera(Camera cam, int ci)

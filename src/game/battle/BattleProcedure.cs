@@ -216,9 +216,15 @@ public sealed class BattleProcedure : IProcedure
 
     private static IEnumerator ReviveThrust(CharacterController character)
     {
+        // The revived character still overlaps what killed it, and the thrust switches on a collider of its
+        // own that would touch it anew: a shield takes that one hit, for the length of the thrust only.
+        bool shielded = !character.shield;
+        character.shield = true;
         character.Thrust();
         yield return new WaitForSecondsRealtime(ReviveThrustSeconds);
-        if (Object.IsAlive(character)) character.EndThrust();
+        if (!Object.IsAlive(character)) yield break;
+        character.EndThrust();
+        if (shielded) character.shield = false;
     }
 
     private void Dead()

@@ -4,6 +4,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Looks;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -24,6 +25,7 @@ public sealed class GameManager : Component
     public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
+    public LooksManager? looksManager;
 
     [NonSerialized] public float timer;
 

@@ -55,19 +55,10 @@ public sealed class MissionPanel_MissionPrefab : Component
     public void OnBtnClick()
     {
         if (!_hasMission) return;
-        var pos = IsAlive(_button) ? ButtonScreenPoint(_button!) : System.Numerics.Vector3.Zero;
         var mission = _missionData;
-        var r = ArchiveManager.Inst.CompleteMission(mission.Id, pos);
+        // The reward's diamonds fly from the button: the world point the main camera shows there.
+        var r = ArchiveManager.Inst.CompleteMission(mission.Id, UiSpace.WorldPointOf(_button));
         if (r != ArchiveError.NoError) return;
         Init(mission);
     }
-
-    // The flying diamonds start where the player pressed: the button's centre on the screen.
-    private static System.Numerics.Vector3 ButtonScreenPoint(Button button)
-    {
-        var r = UiLayoutRect(button.gameObject);
-        return new System.Numerics.Vector3(r.center.X, r.center.Y, 0f);
-    }
-
-    private static Rect UiLayoutRect(GameObject go) => go.GetComponent<RectTransform>()?.worldRect ?? new Rect(0, 0, 0, 0);
 }

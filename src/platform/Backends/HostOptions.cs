@@ -22,6 +22,9 @@ public sealed class HostOptions
     public bool Uncapped { get; set; }
     /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
     public bool NoPostProcessing { get; set; }
+    /// <summary>(Preview scenes) hold this map look / character look instead of the default.</summary>
+    public string? MapLook { get; set; }
+    public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
     /// <summary>Print the options and exit.</summary>
@@ -69,6 +72,8 @@ public sealed class HostOptions
                     break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;
+                case "--map-look": o.MapLook = Next(); break;
+                case "--character-look": o.CharacterLook = Next(); break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
@@ -77,5 +82,5 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--map-look KEY] [--character-look KEY]";
 }

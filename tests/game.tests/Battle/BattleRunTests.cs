@@ -74,6 +74,25 @@ public sealed class BattleRunTests : RunTest
     }
 
     [Fact]
+    public void ARevivedCharacterIsCarriedOutOfTheHazardThatKilledIt()
+    {
+        MakeReady(AdKind.Rewarded);
+        StartRun();
+        // The hazard stays where it is, as the dead zone does.
+        TouchProp(RunTest.HazardPath);
+        AnswerRevive(yes: true);
+        float y = Character.transform.position.Y;
+        Seconds(1f);
+        Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
+        Assert.True(Character.transform.position.Y > y + 20f);
+        // The shield lasts as long as the thrust: a later death counts.
+        Seconds(4.2f);
+        Assert.False(Character.shield);
+        Die();
+        Assert.Equal(BattleProcedure.RunState.GameOver, Procedure.State);
+    }
+
+    [Fact]
     public void WithoutARewardedAdvertisementDeathEndsTheRunAtOnce()
     {
         StartRun();

@@ -40,6 +40,7 @@ public sealed class MainMenuTests : RunTest
     [Fact]
     public void AButtonForAPanelTheGameLacksLogsOnceAndTheMenuComesBack()
     {
+        Templates["SelectSkinPanel"] = null!;   // a template that cannot be loaded
         using var log = new LogCapture();
         UiInput.Tap("MainPanel", "Left/SceneBtn");
         Seconds(MainPanel.ExitTime + MainPanel.EnterTime + 0.2f);

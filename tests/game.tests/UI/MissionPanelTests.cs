@@ -24,8 +24,8 @@ public class MissionPanelTests : PanelTest
         Archive.StatisticsData.GameOverDatas.Add(new GameOverData { Score = 300, Height = 60f, Time = Now });
     }
 
-    private static Text StatusLabel(MissionPanel_MissionPrefab row) => PointerInput.Find(row.gameObject, "Status").GetComponent<Text>()!;
-    private static string Label(GameObject root, string path) => PointerInput.Find(root, path).GetComponent<Text>()!.text;
+    private static Text StatusLabel(MissionPanel_MissionPrefab row) => UiInput.Widget(row.gameObject, "Status").GetComponent<Text>()!;
+    private static string Label(GameObject root, string path) => UiInput.Widget(root, path).GetComponent<Text>()!.text;
 
     [Fact]
     public void Rows_follow_the_day_list_with_progress_reward_button_and_status()
@@ -33,7 +33,7 @@ public class MissionPanelTests : PanelTest
         ThreeMissions();
         var panel = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
 
-        var rows = PointerInput.Find(panel.gameObject, "Card/Rows").transform.Children.Select(t => t.gameObject).ToList();
+        var rows = UiInput.Widget(panel.gameObject, "Card/Rows").transform.Children.Select(t => t.gameObject).ToList();
         Assert.Equal(3, rows.Count);                       // the template's placeholder is gone
         Assert.All(rows, r => Assert.NotNull(r.GetComponent<MissionPanel_MissionPrefab>()));
 
@@ -50,7 +50,7 @@ public class MissionPanelTests : PanelTest
             var (name, progress, slider, button, status, colour) = expected[i];
             Assert.Equal(name, Label(rows[i], "Name"));
             Assert.Equal(progress, Label(rows[i], "ProgressText"));
-            Assert.Equal(slider, PointerInput.Find(rows[i], "Progress").GetComponent<Slider>()!.value, 3);
+            Assert.Equal(slider, UiInput.Widget(rows[i], "Progress").GetComponent<Slider>()!.value, 3);
             Assert.Equal(button, row.ClaimButton!.gameObject.activeSelf);
             Assert.Equal(Row(row.MissionData.Id).RewardValue.ToString(CultureInfo.InvariantCulture), Label(rows[i], "Claim/Amount"));
             Assert.Equal(status, StatusLabel(row).text);
@@ -58,7 +58,7 @@ public class MissionPanelTests : PanelTest
         }
         // Rows are stacked top-down without overlapping.
         for (int i = 1; i < rows.Count; i++)
-            Assert.True(PointerInput.RectOf(rows[i]).yMax <= PointerInput.RectOf(rows[i - 1]).yMin);
+            Assert.True(UiInput.RectOf(rows[i]).yMax <= UiInput.RectOf(rows[i - 1]).yMin);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class MissionPanelTests : PanelTest
         using var log = new LogCapture();
         var panel = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
         Assert.Empty(panel.Rows);
-        Assert.Equal(0, PointerInput.Find(panel.gameObject, "Card/Rows").transform.childCount);
+        Assert.Equal(0, UiInput.Widget(panel.gameObject, "Card/Rows").transform.childCount);
         Assert.Empty(log.Errors);
         Assert.Equal(new[] { "ShowMissionPanel" }, AnalyticsEvents().Select(e => e.name));
     }
@@ -101,9 +101,9 @@ public class MissionPanelTests : PanelTest
         int before = Archive.GlobaData!.Diamond;
         var panel = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
         var row = panel.Rows[0];
-        var claimAt = PointerInput.PointOf(row.ClaimButton!.gameObject);
+        var claimAt = UiInput.PointOf(row.ClaimButton!.gameObject);
 
-        PointerInput.Click(claimAt);
+        UiInput.TapAt(claimAt);
         Assert.Equal(before + 20, Archive.GlobaData.Diamond);
         Assert.False(row.ClaimButton.gameObject.activeSelf);
         Assert.Equal("Claimed", StatusLabel(row).text);
@@ -112,7 +112,7 @@ public class MissionPanelTests : PanelTest
         Assert.Contains("\"Diamond\":" + (before + 20), File.ReadAllText(ArchiveFile));
 
         // A second press where the button was changes nothing.
-        PointerInput.Click(claimAt);
+        UiInput.TapAt(claimAt);
         Assert.Equal(before + 20, Archive.GlobaData.Diamond);
         Assert.Single(Archive.MissionData.CompleteMissions, 1);
 
@@ -120,7 +120,7 @@ public class MissionPanelTests : PanelTest
         row.OnBtnClick();
         Assert.Equal(before + 20, Archive.GlobaData.Diamond);
 
-        PointerInput.Click(panel.gameObject, "Card/CloseButton");
+        UiInput.Tap(UiInput.Widget(panel.gameObject, "Card/CloseButton"));
         Frames(2);
         Assert.Null(UIManager.GetPanel(MissionPanel.PanelName));
         var again = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
@@ -130,16 +130,19 @@ public class MissionPanelTests : PanelTest
     }
 
     [Fact]
-    public void Claimed_diamonds_fly_from_the_claim_button()
+    public void Claimed_diamonds_fly_from_where_the_main_camera_shows_the_claim_button()
     {
         ThreeMissions();
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.transform.position = new System.Numerics.Vector3(0f, 3f, -15f);
+        var cam = camera.AddComponent<Camera>();
         var seen = new List<System.Numerics.Vector3>();
         Updraft.Game.Core.EventManager.AddEvent<int, System.Numerics.Vector3>(Updraft.Game.Core.EventName.OnDiamondChange, (v, p) => seen.Add(p));
         var panel = OpenPanel<MissionPanel>(MissionPanel.PanelName, false);
-        var at = PointerInput.PointOf(panel.Rows[0].ClaimButton!.gameObject);
-        PointerInput.Click(at);
-        var p = Assert.Single(seen);
-        Assert.Equal(at.X, p.X, 1);
-        Assert.Equal(at.Y, p.Y, 1);
+        var at = UiInput.PointOf(panel.Rows[0].ClaimButton!.gameObject);
+        UiInput.TapAt(at);
+        var shown = cam.WorldToScreenPoint(Assert.Single(seen));
+        Assert.Equal(at.X, shown.X, 0.5f);
+        Assert.Equal(at.Y, shown.Y, 0.5f);
     }
 }

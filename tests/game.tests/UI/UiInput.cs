@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Input;
+using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
@@ -21,6 +22,37 @@ public static class UiInput
         var t = p!.transform.Find(path);
         Assert.True(t != null, $"panel {panel} has no {path}");
         return t!.gameObject;
+    }
+
+    /// <summary>The widget at <paramref name="path"/> under <paramref name="root"/> (a panel or any object).</summary>
+    public static GameObject Widget(GameObject root, string path)
+    {
+        var t = root.transform.Find(path);
+        Assert.True(t != null, $"{root.name} has no {path}");
+        return t!.gameObject;
+    }
+
+    /// <summary>The widget's rectangle in render pixels (origin bottom-left).</summary>
+    public static Rect RectOf(GameObject widget)
+    {
+        var rt = widget.GetComponent<RectTransform>();
+        Assert.True(rt != null, $"{widget.name} has no rectangle");
+        return rt!.worldRect;
+    }
+
+    /// <summary>A point of the widget's rectangle: (0, 0) its lower-left corner, (1, 1) its upper-right.</summary>
+    public static Vector2 PointOf(GameObject widget, float u = 0.5f, float v = 0.5f)
+    {
+        var r = RectOf(widget);
+        return new Vector2(r.x + r.width * u, r.y + r.height * v);
+    }
+
+    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> in <paramref name="steps"/> frames, release there.</summary>
+    public static void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        MouseDown(from);
+        MouseDrag(from, to, steps);
+        MouseUp(to);
     }
 
     public static Vector2 CenterOf(GameObject widget)

@@ -24,6 +24,7 @@ public sealed class PilotSteering
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Vector2> _targets = new();
     private readonly List<Vector2> _hookTargets = new();
+    private readonly List<Bounds2D> _walls = new();
     private int _refreshFrame = -1000;
 
     /// <summary>Re-reads the course's pick-ups (they change as blocks come and go).</summary>
@@ -33,6 +34,7 @@ public sealed class PilotSteering
         _refreshFrame = Time.frameCount;
         _targets.Clear();
         _hookTargets.Clear();
+        _walls.Clear();
         if (generator == null || !Object.IsAlive(generator)) return;
         var go = generator.gameObject;
         go.GetComponentsInChildren(_jumps);
@@ -43,7 +45,10 @@ public sealed class PilotSteering
         foreach (var d in _doubles) if (!d.actived) _targets.Add(Pos(d));
         go.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders)
+        {
             if (c.gameObject.layer == Layers.HookTarget) _hookTargets.Add(Pos(c));
+            else if (c.gameObject.layer == Layers.Wall && !c.isTrigger) _walls.Add(c.bounds);
+        }
     }
 
     private static Vector2 Pos(Component c) => new(c.transform.position.X, c.transform.position.Y);
@@ -75,6 +80,10 @@ public sealed class PilotSteering
         }
         if (best.HasValue) return best;
 
+        // A wall the character can reach on this flight carries it up: lean into it.
+        float? wall = ClimbTarget(p, v, g, side, thrusting);
+        if (wall.HasValue) return wall;
+
         // Nothing in reach on this flight: wait under the lowest pick-up above, ready for the next bounce.
         float lowest = float.MaxValue;
         foreach (var t in _targets)
@@ -82,6 +91,30 @@ public sealed class PilotSteering
             if (t.Y <= p.Y || t.Y - p.Y > 30f || t.Y >= lowest) continue;
             lowest = t.Y;
             best = t.X;
+        }
+        return best;
+    }
+
+    private float? ClimbTarget(Vector2 p, Vector2 v, float g, float side, bool thrusting)
+    {
+        // The reachable piece that reaches highest: a column of pieces counts by the piece in reach.
+        float bestTop = float.MinValue;
+        float? best = null;
+        foreach (var w in _walls)
+        {
+            if (w.max.Y < p.Y + 1f) continue;
+            // Lean into the wall from the side the character is on.
+            float x = p.X < w.center.X ? w.max.X : w.min.X;
+            float near = p.X < w.center.X ? w.min.X : w.max.X;
+            float dx = MathF.Abs(near - p.X);
+            // Already level with the wall: reach it at once.
+            float t = p.Y >= w.min.Y ? 0.05f : TimeToHeight(p.Y, v.Y, g, w.min.Y + 0.5f, thrusting);
+            if (!(t > 0f) || t > horizon || dx > side * MathF.Max(t, 0.05f) + 0.5f) continue;
+            if (w.max.Y > bestTop)
+            {
+                bestTop = w.max.Y;
+                best = x;
+            }
         }
         return best;
     }

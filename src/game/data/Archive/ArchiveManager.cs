@@ -180,18 +180,24 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         return ArchiveError.NoError;
     }
 
-    public ArchiveError SetLastSceneSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectSceneSkin);
+    public ArchiveError SetLastSceneSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectSceneSkin, scene: true);
 
-    public ArchiveError SetLastRoleSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectRoleSkin);
+    public ArchiveError SetLastRoleSkin(int skinId) => SelectSkin(skinId, ref _archiveData!.GlobaData!.LastSelectRoleSkin, scene: false);
 
-    /// <summary>Both selections are one operation on two fields.</summary>
-    private ArchiveError SelectSkin(int skinId, ref int selected)
+    /// <summary>Both selections are one operation on two fields; the new look follows the saved selection.</summary>
+    private ArchiveError SelectSkin(int skinId, ref int selected, bool scene)
     {
         if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out var skin)) return ArchiveError.SkinNotFound;
         if (skin.Id == selected) return ArchiveError.SkinSelected;
         selected = skin.Id;
         EventManager.CallEvent(EventName.OnSelectSkin, skin.Id);
         SaveArchive();
+        var looks = Game.Looks.LooksManager.Find();
+        if (looks != null)
+        {
+            if (scene) looks.SetCurrentMapLook(skin.Key);
+            else looks.SetCurrentCharacterLook(skin.Key);
+        }
         return ArchiveError.NoError;
     }
 

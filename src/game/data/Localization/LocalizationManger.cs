@@ -88,6 +88,14 @@ public sealed class LocalizationManger : TSingleton<LocalizationManger>
         EventManager.CallEvent(EventName.OnUpdateLanguage);
     }
 
+    /// <summary>Drops the explicit choice: from now on the language follows the system's again.</summary>
+    public void UseSystemLanguage()
+    {
+        PlayerPrefs.DeleteKey(IsSetLanguageKey);
+        LoadLanguage();
+        EventManager.CallEvent(EventName.OnUpdateLanguage);
+    }
+
     /// <summary>The text of a key (spaces and line feeds in the key are ignored; "\n" in a text is a line
     /// break), or the key between asterisks when the table has no entry.</summary>
     public string GetText(string? key)
