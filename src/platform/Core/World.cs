@@ -54,6 +54,33 @@ public sealed class World
         Physics = new Physics2D.State();
     }
 
+    // Per-world state of the other subsystems and of the game (its singletons hang here), one slot per type.
+    private object?[] _locals = new object?[64];
+    private static int s_localTypes;
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_localTypes) - 1;
+    }
+
+    /// <summary>This world's instance of <typeparamref name="T"/>, made on first use: where a subsystem or the
+    /// game keeps what would otherwise be static (for example <c>GameManager.Inst</c>).</summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        var a = _locals;
+        if ((uint)i < (uint)a.Length && a[i] is T t) return t;
+        return MakeLocal<T>(i);
+    }
+
+    private T MakeLocal<T>(int i) where T : class, new()
+    {
+        if (i >= _locals.Length) Array.Resize(ref _locals, Math.Max(i + 1, _locals.Length * 2));
+        var t = new T();
+        _locals[i] = t;
+        return t;
+    }
+
     /// <summary>Makes a new world current for this flow of execution and returns it.</summary>
     public static World Begin()
     {
