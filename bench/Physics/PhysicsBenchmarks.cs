@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;

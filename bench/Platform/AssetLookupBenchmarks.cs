@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 
 namespace Updraft.Bench.Platform;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Updraft.Platform.Assets;
@@ -20,12 +21,12 @@ public class TemplateBenchmarks
         for (int c = 0; c < 7; c++)
         {
             if (c > 0) sb.Append(',');
-            sb.Append($$"""{ "name": "C{{c}}", "position": [{{c}}, 0, 0], "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Sphere", "sharedMaterial": { "color": "#FF8800" } } },""");
-            sb.Append($$"""{ "type": "Linker", "fields": { "speed": {{c}}, "target": { "ref": "C{{c}}/G0" }, "points": [ { "ref": "" }, { "ref": "C{{(c + 1) % 7}}" } ] } } ], "children": [""");
+            sb.Append(CultureInfo.InvariantCulture, $$"""{ "name": "C{{c}}", "position": [{{c}}, 0, 0], "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Sphere", "sharedMaterial": { "color": "#FF8800" } } },""");
+            sb.Append(CultureInfo.InvariantCulture, $$"""{ "type": "Linker", "fields": { "speed": {{c}}, "target": { "ref": "C{{c}}/G0" }, "points": [ { "ref": "" }, { "ref": "C{{(c + 1) % 7}}" } ] } } ], "children": [""");
             for (int g = 0; g < 6; g++)
             {
                 if (g > 0) sb.Append(',');
-                sb.Append($$"""{ "name": "G{{g}}", "position": [0, {{g}}, 0], "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Cylinder" } } ] }""");
+                sb.Append(CultureInfo.InvariantCulture, $$"""{ "name": "G{{g}}", "position": [0, {{g}}, 0], "components": [ { "type": "MeshRenderer", "fields": { "mesh": "Cylinder" } } ] }""");
             }
             sb.Append("] }");
         }

@@ -1,4 +1,6 @@
-using Updraft.Game.Data;
+using Updraft.Game;
+using Updraft.Game.Battle.Pilot;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -10,34 +12,59 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
+        if (options.Help)
+        {
+            Console.Out.Write(HelpText.Text);
+            return 0;
+        }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) Console.Error.WriteLine(e);
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        {
+            Console.Error.WriteLine(dataError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
+        SocialSdk.SetLaunchLink(options.DeepLink);
+        Application.windowIcon = AppIcon.Build(AppIcon.Size);
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.
             ResourcesManager.EditorMode = false;
+            GameAssembly.Register();
             ResourcesManager.Init();
             Scenes.RegisterAll();
-            var first = options.Scene ?? Scenes.Bootstrap;
-            if (!SceneManager.CanLoad(first))
+            Game.Render.RenderPipelineSetup.Install();
+            Game.Looks.LooksPreview.fixedMapKey = options.MapLook;
+            Game.Looks.LooksPreview.fixedCharacterKey = options.CharacterLook;
+            var first = Scenes.Bootstrap;
+            if (options.Scene != null)
             {
-                Console.Error.WriteLine($"unknown scene '{first}' (no {string.Format(Scenes.PathFormat, first)})");
-                return 2;
+                var names = Scenes.Names();
+                var scene = Scenes.Resolve(options.Scene, names);
+                if (scene == null || !SceneManager.CanLoad(scene))
+                {
+                    Console.Error.WriteLine($"unknown scene '{options.Scene}'; the scenes are: {string.Join(", ", names)}");
+                    return 2;
+                }
+                first = scene;
             }
+            if (options.Seed is int seed) GameRandom.InitState(seed);
             if (options.Headless)
             {
-                if (options.Frames <= 0) { Console.Error.WriteLine("--headless needs --frames N"); return 2; }
+                if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
                 SceneManager.LoadSceneImmediate(first);
-                HeadlessHost.Run(options.Frames, options.FrameTime);
-                return 0;
+                var pilot = options.Autoplay ? Autoplay.Attach(options) : null;
+                HeadlessHost.Run(options.Frames > 0 ? options.Frames : Autoplay.FrameBudget(options), options.FrameTime);
+                return Autoplay.ExitCode(pilot, options);
             }
-            return WindowHost.Run(options, first);
+            AutoPilot? windowPilot = null;
+            int rc = WindowHost.Run(options, first, () => windowPilot = options.Autoplay ? Autoplay.Attach(options) : null);
+            return rc != 0 ? rc : Autoplay.ExitCode(windowPilot, options);
         }
         catch (Exception e)
         {

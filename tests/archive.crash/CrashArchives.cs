@@ -1,4 +1,5 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Statistics;
 
 namespace Updraft.ArchiveCrash;
 

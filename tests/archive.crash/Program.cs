@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -17,6 +17,8 @@ public static class Program
         }
         Log.ToConsole = false;
         Application.SetPersistentDataPath(args[0]);
+        // As the game does at start: what earlier kills left behind goes first.
+        AtomicFile.RemoveStaleTemporaries(ArchiveSaveKit<ArchiveData>.FullPath("Archive"));
         for (int i = first; ; i++)
         {
             ArchiveSaveKit<ArchiveData>.SaveArchive("Archive", CrashArchives.Make(i));

@@ -1,8 +1,6 @@
-using System.Text;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Bundler.Tests;
 
@@ -195,6 +193,23 @@ public sealed class BundlerTests : IDisposable
         // MSBuild's error form, with the full path of the file.
         Assert.Contains($"{Path.Combine(Assets, "Assets/BundleAssets/GamePlay/Broken.scene")}: error UPB1: is not valid JSON", err.ToString());
         Assert.Equal(2, Program.Main(["--assets", Assets]));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Player", "components": [ { "type": "Launcher", "enabled": "yes" } ] }""", "object 'Player', field 'enabled': expected true or false")]
+    [InlineData("""{ "name": "Player", "tag": 5 }""", "object 'Player', field 'tag': expected a string")]
+    [InlineData("""{ "name": "Player", "children": [ { "prefab": 3 } ] }""", "field 'prefab': expected a string")]
+    [InlineData("""{ "name": "Player", "children": [ { "prefab": "Assets/BundleAssets/Fx/Spark.prefab", "active": "no" } ] }""", "object 'Spark', field 'active'")]
+    [InlineData("""{ "name": "Player", "components": [ { "type": "Launcher", "fields": { "power": "high" } } ] }""", "field 'Launcher.power': expected a number")]
+    public void A_template_the_game_could_not_read_fails_the_build_naming_file_object_and_field(string json, string expected)
+    {
+        Fixture();
+        Asset("Assets/BundleAssets/GamePlay/Player.prefab", json);
+        var error = Assert.Single(Build());
+        Assert.Equal("Assets/BundleAssets/GamePlay/Player.prefab", error.File);
+        Assert.Contains("Assets/BundleAssets/GamePlay/Player.prefab: " + "object", error.Message);
+        Assert.Contains(expected, error.Message);
+        Assert.False(Directory.Exists(Out), "a refused build wrote bundles");
     }
 
     [Fact]

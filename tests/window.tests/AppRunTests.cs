@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Window.Tests;
 
@@ -16,13 +17,7 @@ public sealed class AppRunTests : IDisposable
 
     private static string AppDll()
     {
-        // tests/window.tests/bin/<configuration>/<tfm>/ → src/app/bin/<configuration>/<tfm>/Updraft.dll
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found above " + AppContext.BaseDirectory);
-        var dll = Path.Combine(root!.FullName, "src", "app", "bin", config, tfm, "Updraft.dll");
+        var dll = Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll");
         Assert.True(File.Exists(dll), $"the app is not built at {dll}");
         return dll;
     }
@@ -57,6 +52,57 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Help_lists_the_options_and_scene_names_match_without_case_or_list_the_valid_ones()
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var (code, stdout, _) = Run(flag, "--no-such-option");
+            Assert.Equal(0, code);
+            foreach (var option in new[] { "--scene", "--data-dir", "--headless", "--frames", "--screenshot", "--deeplink" })
+                Assert.Contains(option, stdout);
+        }
+
+        var data = Path.Combine(_dir, "data");
+        var (ok, _, okErr) = Run("--headless", "--frames", "5", "--scene", "PLAYGROUND", "--data-dir", data);
+        Assert.True(ok == 0, $"exit {ok}: {okErr}");
+
+        var (bad, _, badErr) = Run("--headless", "--frames", "5", "--scene", "play", "--data-dir", data);
+        Assert.Equal(2, bad);
+        var line = Assert.Single(badErr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("unknown scene 'play'; the scenes are: ", line);
+        foreach (var scene in new[] { "Bootstrap", "MainScene", "playground", "course", "ui-gallery", "Demo" })
+            Assert.Contains(scene, line);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_with_one_line_and_status_2()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        foreach (var (dir, reason) in new[] { (file, "it is a file"), (Path.Combine(file, "data"), file + " is a file") })
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(2, code);
+            Assert.Equal($"data folder {dir} cannot be used: {reason}", err.TrimEnd('\n'));
+        }
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_run_whose_log_writes_all_fail_still_ends_normally()
+    {
+        // The log is a full device and its previous copy cannot be made: the run must neither stop logging
+        // to it (each line is tried) nor die at exit on what it could not write.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Logs", "updraft.log.prev"));
+        File.CreateSymbolicLink(Path.Combine(data, "Logs", "updraft.log"), "/dev/full");
+        var (code, _, err) = Run("--headless", "--frames", "60", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("appending to it", err);
+        Assert.True(File.Exists(Path.Combine(data, "Archive")), "the run did not save its archive");
+    }
+
+    [Fact]
     public void A_windowed_run_saves_the_last_frame_before_exit()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -66,5 +112,64 @@ public sealed class AppRunTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {err}");
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1280), (img.Width, img.Height));
+    }
+
+    private static (double r, double g, double b) Mean(PngImage img, int y0, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+            {
+                var p = img[x, y];
+                r += p.r; g += p.g; b += p.b; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    [Fact]
+    public void The_course_under_two_map_looks_gives_clearly_different_pictures_with_a_sky_gradient()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        var pictures = new Dictionary<string, PngImage>();
+        foreach (var look in new[] { "Default", "Neon" })
+        {
+            var shot = Path.Combine(_dir, look + ".png");
+            var (code, _, err) = Run("--scene", "course", "--map-look", look, "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+            Assert.True(code == 0, $"exit {code}: {err}");
+            pictures[look] = PngImage.Load(shot);
+        }
+        var day = pictures["Default"];
+        var night = pictures["Neon"];
+        var (dr, dg, db) = Mean(day, 0, day.Height);
+        var (nr, ng, nb) = Mean(night, 0, night.Height);
+        // The day look is a bright blue sky, the neon look a dark violet one: far apart on average.
+        Assert.True(dr + dg + db - (nr + ng + nb) > 150, $"day {dr:F0},{dg:F0},{db:F0} night {nr:F0},{ng:F0},{nb:F0}");
+        Assert.True(Math.Abs(dg - ng) > 60, $"green day {dg:F0} night {ng:F0}");
+        // Each sky runs from one colour at the top of the view to another at the bottom.
+        foreach (var (look, img) in pictures)
+        {
+            var top = Mean(img, 0, img.Height / 8);
+            var bottom = Mean(img, img.Height * 7 / 8, img.Height);
+            double d = Math.Abs(top.r - bottom.r) + Math.Abs(top.g - bottom.g) + Math.Abs(top.b - bottom.b);
+            Assert.True(d > 60, $"{look}: top {top} bottom {bottom}");
+        }
+    }
+
+    [Fact]
+    public void The_pilot_plays_the_asked_number_of_runs_headless_and_each_is_recorded()
+    {
+        var data = Path.Combine(_dir, "pilot");
+        var (code, _, err) = Run("--headless", "--autoplay", "--runs", "3", "--seed", "1", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var archive = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Archive")));
+        var runs = archive.RootElement.GetProperty("StatisticsData").GetProperty("GameOverDatas");
+        Assert.Equal(3, runs.GetArrayLength());
+        Assert.Contains("Pilot: 3 runs finished", File.ReadAllText(Path.Combine(data, "Logs", "updraft.log")));
+
+        var (bad, _, badErr) = Run("--headless", "--runs", "2", "--data-dir", data);
+        Assert.Equal(2, bad);
+        Assert.Contains("--runs needs --autoplay", badErr);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Platform.Backends;
-using Updraft.Platform.Backends.Raylib;
 using Updraft.Platform.Core;
+using Updraft.Platform.Raylib;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;
 

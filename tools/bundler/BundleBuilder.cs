@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 
 namespace Updraft.Bundler;
@@ -9,7 +9,7 @@ namespace Updraft.Bundler;
 /// Nothing is written when any asset is refused.</summary>
 public static class BundleBuilder
 {
-    public const string IndexAssetName = "AssetBundleConfigByte";
+    public const string IndexAssetName = AssetBundleConfig.IndexAssetName;
     // Lists what the last run wrote, so files of bundles that no longer exist can be removed.
     public const string ManifestName = ".bundles";
 
@@ -22,6 +22,8 @@ public static class BundleBuilder
     {
         var errors = new List<BundleError>();
         var plan = Plan(assetsRoot, map, errors, missingReferences);
+        if (errors.Count > 0) return errors;
+        CheckReadable(assetsRoot, plan, errors, missingReferences);
         if (errors.Count > 0) return errors;
         Write(assetsRoot, outDir, plan);
         return errors;
@@ -142,6 +144,32 @@ public static class BundleBuilder
                 foreach (var n in next) Visit(n);
             path.RemoveAt(path.Count - 1);
             state[a] = 2;
+        }
+    }
+
+    /// <summary>Reads every template, scene and data asset as the game will, so that a malformed one fails the
+    /// build with the reader's message (file, object, field) instead of failing in the game. With missing
+    /// references allowed, an asset already reported for a missing reference is not reported again.</summary>
+    private static void CheckReadable(string assetsRoot, BundlePlan plan, List<BundleError> errors, List<BundleError>? missingReferences)
+    {
+        var resolver = new SourceAssetResolver(assetsRoot);
+        var lenient = missingReferences?.Select(m => m.File).ToHashSet(StringComparer.Ordinal) ?? [];
+        foreach (var p in plan.BundleOf.Keys.Order(StringComparer.Ordinal))
+        {
+            if (!JsonKinds.Contains(Path.GetExtension(p), StringComparer.Ordinal)) continue;
+            try { resolver.Load(p); }
+            catch (TemplateException e)
+            {
+                // A fault in an asset this one refers to is reported once, with that asset.
+                if (e.File != p && plan.BundleOf.ContainsKey(e.File)) continue;
+                // Already warned about: it refers to an asset that does not exist yet.
+                if (lenient.Contains(p)) continue;
+                errors.Add(new(p, $"cannot be read: {e.Message}"));
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException)
+            {
+                errors.Add(new(p, $"cannot be read: {e.Message}"));
+            }
         }
     }
 

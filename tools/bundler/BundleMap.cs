@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Updraft.Game.Data.Assets;
 
 namespace Updraft.Bundler;
 
@@ -9,7 +10,7 @@ namespace Updraft.Bundler;
 public sealed partial class BundleMap
 {
     public const string Prefix = "Assets/BundleAssets/";
-    public const string IndexBundle = "assetbundleconfig";
+    public const string IndexBundle = AssetBundleConfig.IndexBundleName;
 
     private readonly List<(string folder, string bundle)> _folders = new();
 

@@ -28,6 +28,8 @@ public static class Program
             Console.Error.WriteLine("usage: Updraft.Bundler --assets DIR --out DIR [--map bundles.json] [--allow-missing]");
             return 2;
         }
+        // Templates name the game's component types; the build reads them as the game will.
+        Updraft.Game.GameAssembly.Register();
         BundleMap map;
         try { map = BundleMap.Load(mapFile); }
         catch (System.Text.Json.JsonException e)

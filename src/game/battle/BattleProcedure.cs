@@ -1,13 +1,312 @@
+using System.Collections;
+using System.Numerics;
 using Updraft.Game.Core;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
+using Updraft.Game.Level;
+using Updraft.Game.Player;
+using Updraft.Game.Services;
+using Updraft.Game.UI;
+using Updraft.Platform.Core;
+using Updraft.Platform.Services;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Battle;
 
-// The run itself is built later; these members are what the character and props call into.
+/// <summary>One run at a time in the play scene: loads it under the mask, spawns the character, camera and
+/// course, opens the menu over the frozen scene, counts the score, offers the one revive and records the
+/// finished run.</summary>
 public sealed class BattleProcedure : IProcedure
 {
-    public void Start() { }
-    public void End() { }
-    public void Update() { }
-    public void ScoreX2() { }
-    public void GameOver() { }
+    public enum RunState { Loading, Menu, Running, ReviveOffer, GameOver, Leaving }
+
+    public const string SceneName = "GamePlayDevelop";
+    public const string StartPointName = "StartPoint";
+    public const string PlayerPath = "Assets/BundleAssets/GamePlay/Player.prefab";
+    public const string BattleCameraPath = "Assets/BundleAssets/GamePlay/BattleCamera.prefab";
+    public const string LevelGeneratorPath = "Assets/BundleAssets/GamePlay/LevelGenerator.prefab";
+    public const float ReviveThrustSeconds = 5f;
+    /// <summary>Finished runs between two interstitial chances.</summary>
+    public const int InterstitialEvery = 3;
+
+    public const float width = 20f;
+
+    private int _currentScore;
+    private readonly int _scoreStep = 10;
+    private int _addScoreTimes;
+    private BattlePanel? _battlePanel;
+    private AsyncOperation? _sceneLoader;
+    private CharacterController? characterController;
+    private BattleCamera? _battleCamera;
+    private LevelGenerator? _levelGenerator;
+    private bool _isResurrectioned;
+    private float _maxY;
+    private RunState _state = RunState.Loading;
+    // The pause this procedure itself holds (frozen menu, revive offer), released if it ends holding it.
+    private bool _holdsPause;
+
+    public int CurrentScore => _currentScore;
+    public int AddScoreTimes => _addScoreTimes;
+    public CharacterController? CharacterController => characterController;
+    public BattleCamera? BattleCamera => _battleCamera;
+    public LevelGenerator? LevelGenerator => _levelGenerator;
+    public bool IsCanResurrection => !_isResurrectioned;
+    public float MaxY => _maxY;
+    public RunState State => _state;
+    public AsyncOperation? SceneLoader => _sceneLoader;
+
+    public void Start()
+    {
+        HoldPause();
+        EventManager.AddEvent<Vector3>(GamePlayEventName.AddScore, OnAddScore, -1);
+        var ui = UIManager.Inst;
+        if (ui == null) LoadGame();
+        else ui.ShowMask(LoadGame);
+    }
+
+    private void LoadGame()
+    {
+        // A return to the menu may have replaced this procedure while the mask faded in.
+        if (_state == RunState.Leaving) return;
+        _sceneLoader = SceneManager.LoadSceneAsync(SceneName);
+        _sceneLoader.completed += OnSceneLoaded;
+        var global = ArchiveManager.Inst.ArchiveData?.GlobaData;
+        if (global != null)
+        {
+            SetSceneSkin(global.LastSelectSceneSkin);
+            SetRoleSkin(global.LastSelectRoleSkin);
+        }
+    }
+
+    private void OnSceneLoaded(AsyncOperation _)
+    {
+        if (_state == RunState.Leaving) return;
+        UIManager.Inst?.HideMask();
+        InitBattle();
+        _state = RunState.Menu;
+        UIManager.Open("MainPanel", true, this);
+    }
+
+    private void InitBattle()
+    {
+        var startPoint = GameObject.Find(StartPointName);
+        var start = Vector3.Zero;
+        if (startPoint != null) start = startPoint.transform.position;
+        else Log.Error($"BattleProcedure: the play scene has no '{StartPointName}'; the character starts at the origin");
+
+        var playerTemplate = ResourcesManager.GetAsset<GameObject>(PlayerPath);
+        var cameraTemplate = ResourcesManager.GetAsset<GameObject>(BattleCameraPath);
+        var generatorTemplate = ResourcesManager.GetAsset<GameObject>(LevelGeneratorPath);
+
+        if (playerTemplate != null)
+        {
+            var player = Object.Instantiate(playerTemplate);
+            player.transform.position = start;
+            characterController = player.GetComponent<CharacterController>();
+        }
+        else Log.Error($"BattleProcedure: no template at {PlayerPath}");
+
+        if (cameraTemplate != null)
+        {
+            _battleCamera = Object.Instantiate(cameraTemplate).GetComponent<BattleCamera>();
+            if (_battleCamera != null && characterController != null) _battleCamera.SetTarget(characterController.transform);
+            _battleCamera?.Initialize();
+        }
+        else Log.Error($"BattleProcedure: no template at {BattleCameraPath}");
+
+        if (generatorTemplate != null)
+        {
+            _levelGenerator = Object.Instantiate(generatorTemplate).GetComponent<LevelGenerator>();
+            _levelGenerator?.Initialize();
+        }
+        else Log.Error($"BattleProcedure: no template at {LevelGeneratorPath}");
+    }
+
+    /// <summary>The main menu's start button: unfreezes the scene and begins a fresh run.</summary>
+    public void StartGame()
+    {
+        if (_state != RunState.Menu) return;
+        SDKManager.Inst.ReportEvent("StartGame");
+        float mid = Screen.width * 0.5f;
+        InputManager.Inst.SetMousePosition(mid);
+        InputManager.Inst.SetMouseDownX(mid);
+        ReleasePause();
+        UIManager.Close("MainPanel");
+        _battlePanel = UIManager.Open("BattlePanel", true, this) as BattlePanel;
+        _currentScore = 0;
+        _addScoreTimes = 0;
+        _maxY = 0f;
+        _isResurrectioned = false;
+        _state = RunState.Running;
+    }
+
+    public void Update()
+    {
+        if (Object.IsAlive(characterController))
+        {
+            float y = characterController!.transform.position.Y;
+            if (y > _maxY) _maxY = y;
+        }
+    }
+
+    private void OnAddScore(Vector3 position)
+    {
+        _addScoreTimes += 1;
+        int points = _addScoreTimes * _scoreStep;
+        if (Object.IsAlive(_battlePanel)) _battlePanel!.OnAddScore(position, points);
+        _currentScore += points;
+        Vibrate();
+        var common = GameManager.Inst?.commonDataManager;
+        if (Object.IsAlive(common) && !common!.TimerIsStart) common.StartDifficultyTimer();
+    }
+
+    /// <summary>The double-score pick-up.</summary>
+    public void ScoreX2()
+    {
+        _currentScore *= 2;
+        Vibrate();
+    }
+
+    private static void Vibrate()
+    {
+        if (ArchiveManager.Inst.ArchiveData?.SettingData?.Vibration != true) return;
+        Haptics.PlayTransient(1f, 1f);
+    }
+
+    /// <summary>The character was killed: offer the one revive when an advertisement can pay for it, else end the run.</summary>
+    public void GameOver()
+    {
+        // Two hazards in one step, or a death after the run ended, must not end the run twice.
+        if (_state != RunState.Running) return;
+        var sdk = SDKManager.Inst;
+        if (_isResurrectioned || !AdMediation.IsInitialized || !sdk.IsRewardedAdReady)
+        {
+            Dead();
+            return;
+        }
+        _state = RunState.ReviveOffer;
+        HoldPause();
+        UIManager.Open("ResurrectionPanel", false, new Action<bool>(OnReviveAnswer));
+    }
+
+    private void OnReviveAnswer(bool revive)
+    {
+        if (_state != RunState.ReviveOffer) return;
+        ReleasePause();
+        if (revive) Resurrection();
+        else
+        {
+            _state = RunState.Running;
+            Dead();
+        }
+    }
+
+    private void Resurrection()
+    {
+        _isResurrectioned = true;
+        _state = RunState.Running;
+        var root = GameManager.Inst;
+        var character = characterController;
+        if (!Object.IsAlive(character)) return;
+        if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character!));
+        else Log.Error("BattleProcedure: no root component to carry the revive thrust");
+    }
+
+    private static IEnumerator ReviveThrust(CharacterController character)
+    {
+        // The revived character still overlaps what killed it, and the thrust switches on a collider of its
+        // own that would touch it anew: a shield takes that one hit, for the length of the thrust only.
+        bool shielded = !character.shield;
+        character.shield = true;
+        character.Thrust();
+        yield return new WaitForSecondsRealtime(ReviveThrustSeconds);
+        if (!Object.IsAlive(character)) yield break;
+        character.EndThrust();
+        if (shielded) character.shield = false;
+    }
+
+    private void Dead()
+    {
+        _state = RunState.GameOver;
+        GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+        UIManager.Open("GameOverPanel", true, this);
+
+        var archive = ArchiveManager.Inst;
+        var stats = archive.ArchiveData?.StatisticsData;
+        if (stats != null)
+        {
+            stats.GameOverDatas.Add(new GameOverData { Score = _currentScore, Height = _maxY, Time = ArchiveManager.Now });
+            archive.SaveArchive();
+        }
+        else Log.Error("BattleProcedure: no save archive; the run is not recorded");
+
+        var root = GameManager.Inst;
+        if (root != null) root.TestAdNumber += 1;
+        var sdk = SDKManager.Inst;
+        if (_isResurrectioned)
+        {
+            // The revive is paid for now, once the run is over.
+            sdk.ShowRewardedAd(_ => { });
+            return;
+        }
+        if (root != null && root.TestAdNumber % InterstitialEvery == 0 && sdk.IsInterstitialAdReady) sdk.ShowInterstitialAd();
+    }
+
+    /// <summary>Back to a fresh menu: the whole play scene is reloaded under the mask.</summary>
+    public void BackMain()
+    {
+        if (_state == RunState.Leaving) return;
+        _state = RunState.Leaving;
+        GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+        var ui = UIManager.Inst;
+        if (ui == null)
+        {
+            ProcedureManager.Inst?.StartProcedure(new MainProcedure());
+            return;
+        }
+        ui.ShowMask(() =>
+        {
+            ProcedureManager.Inst?.StartProcedure(new MainProcedure());
+            UIManager.Inst?.HideMask();
+        });
+    }
+
+    public void End()
+    {
+        Log.Info("离开战斗流程");
+        _state = RunState.Leaving;
+        UIManager.Close("BattlePanel");
+        UIManager.Close("GameOverPanel");
+        EventManager.RemoveEvent(this);
+        ReleasePause();
+    }
+
+    private void HoldPause()
+    {
+        TimeManager.Inst.Pause();
+        _holdsPause = true;
+    }
+
+    private void ReleasePause()
+    {
+        if (!_holdsPause) return;
+        _holdsPause = false;
+        TimeManager.Inst.UnPause();
+    }
+
+    /// <summary>Looks up the scene skin; the looks are applied once the looks manager is part of the game.</summary>
+    public void SetSceneSkin(int skinId)
+    {
+        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out _))
+            Log.Error($"BattleProcedure: scene skin {skinId} is not in the skin table");
+    }
+
+    /// <summary>Looks up the role skin; the looks are applied once the looks manager is part of the game.</summary>
+    public void SetRoleSkin(int skinId)
+    {
+        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out _))
+            Log.Error($"BattleProcedure: role skin {skinId} is not in the skin table");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Core;
@@ -88,8 +89,15 @@ public sealed class EventManager : TSingleton<EventManager>
                 Arg<T4>(args, 3, callback), Arg<T5>(args, 4, callback), Arg<T6>(args, 5, callback));
         }));
 
-    public static void RemoveEvent(EventData eventData)
+    /// <summary>Removes one subscription. A null argument (the literal picks this overload) means the
+    /// subscriptions that belong to no object, as in the owner form.</summary>
+    public static void RemoveEvent(EventData? eventData)
     {
+        if (eventData is null)
+        {
+            RemoveEvent((object?)null);
+            return;
+        }
         var events = Inst._events;
         if (!events.TryGetValue(eventData.Name, out var list)) return;
         for (int i = 0; i < list.Count; i++)
@@ -127,7 +135,7 @@ public sealed class EventManager : TSingleton<EventManager>
             {
                 var e = copy[i];
                 try { e.MethodInfo(args); }
-                catch (Exception ex) { Log.Error(string.Format(ErrorFormat, e.Name, ex)); }
+                catch (Exception ex) { Log.Error(string.Format(CultureInfo.InvariantCulture, ErrorFormat, e.Name, ex)); }
             }
         }
         finally

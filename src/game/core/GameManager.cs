@@ -1,5 +1,11 @@
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
-using Updraft.Game.Data;
+using Updraft.Game.Looks;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
+using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -16,8 +22,10 @@ public sealed class GameManager : Component
     public bool _test;
     public int TestAdNumber;
     public UIManager? uiManager;
+    public AudioManager? audioManager;
     public ProcedureManager? procedureManager;
     public CommonDataManager? commonDataManager;
+    public LooksManager? looksManager;
 
     [NonSerialized] public float timer;
 
@@ -41,8 +49,10 @@ public sealed class GameManager : Component
         EventManager.Init();
         TableDataManager.Inst.Init();
         LocalizationManger.Inst.Init();
-        if (IsAlive(uiManager)) uiManager!.Init();
-        if (IsAlive(procedureManager)) procedureManager!.Init();
+        SDKManager.Inst.Init();
+        if (IsAlive(uiManager)) uiManager.Init();
+        if (IsAlive(audioManager)) audioManager.Init();
+        if (IsAlive(procedureManager)) procedureManager.Init();
         ArchiveManager.Inst.Init();
 
         if (newArchive) ArchiveManager.Inst.NewArchive();
@@ -80,8 +90,12 @@ public sealed class GameManager : Component
             timer = 0f;
             UpdateMissionTips();
         }
-        Cursor.visible = Time.timeScale == 0f;
+        // On the desktop the pointer also shows over any menu or advertisement during play.
+        Cursor.visible = Time.timeScale == 0f || DesktopControls.IsMenuShowing();
+        SDKManager.Inst.Update();
     }
+
+    protected override void OnApplicationPause(bool paused) => SDKManager.Inst.OnApplicationPause(paused);
 
     public void UpdateMissionTips()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Core;
 
@@ -36,6 +37,24 @@ public sealed class InputManager : TSingleton<InputManager>
         var cam = Camera.main;
         if (cam == null) return 0f;
         return (GetInputPos(cam, _currentMouseUiPosX) - _mouseDownWordPos) * Sensitivity;
+    }
+
+    /// <summary>Moves the steering point as a drag would, so that the delta grows by <paramref name="deltaValue"/>
+    /// (in the delta's scaled units). A point that would leave the screen is moved back together with the
+    /// anchor, which leaves the delta as it is, so keys and sticks can steer for as long as they are held.</summary>
+    public void SteerBy(float deltaValue)
+    {
+        var cam = Camera.main;
+        var sensitivity = Sensitivity;
+        if (cam == null || sensitivity == 0f || deltaValue == 0f) return;
+        float worldPerPixel = GetInputPos(cam, 1f) - GetInputPos(cam, 0f);
+        if (worldPerPixel == 0f || !float.IsFinite(worldPerPixel)) return;
+        _currentMouseUiPosX += deltaValue / sensitivity / worldPerPixel;
+        float width = Screen.width;
+        if (_currentMouseUiPosX >= 0f && _currentMouseUiPosX <= width) return;
+        float shift = width * 0.5f - _currentMouseUiPosX;
+        _currentMouseUiPosX += shift;
+        _mouseDownWordPos += shift * worldPerPixel;
     }
 
     /// <summary>Marks <paramref name="useValue"/> (in scaled units) as consumed by moving the anchor toward the pointer.</summary>

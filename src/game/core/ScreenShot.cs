@@ -1,5 +1,5 @@
-using Updraft.Platform;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Core;

@@ -32,7 +32,7 @@ public sealed class BackGroundManager : Component
 
     public static void SetProfileToInstance(BackGroundThemeProfile? profile)
     {
-        if (IsAlive(instance)) instance!.SetProfile(profile);
+        if (IsAlive(instance)) instance.SetProfile(profile);
     }
 
     public void SetProfile(BackGroundThemeProfile? profile)

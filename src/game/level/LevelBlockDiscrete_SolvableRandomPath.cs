@@ -11,7 +11,7 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
 
     public bool regenerateOnInitialize;
     public int minBoostSteps = 2;
-    private int maxBoostSteps = 15;
+    private readonly int maxBoostSteps = 15;
     public GameObject? boostPrefab;
     public GameObject? obstaclePrefab;
     public GridType[] content = Array.Empty<GridType>();

@@ -18,6 +18,10 @@ public sealed class BattleCamera : Component
     [SerializeField] private Camera? _camera;
     [SerializeField] private Camera? _uiCamera = null;
 
+    /// <summary>Added to the position for this frame's picture only (a camera shake); the follow ignores it.</summary>
+    [NonSerialized] public Vector3 shakeOffset;
+    [NonSerialized] private Vector3 _appliedShake;
+
     public Camera? Camera => _camera;
     public Camera? UICamera => _uiCamera;
 
@@ -35,10 +39,21 @@ public sealed class BattleCamera : Component
 
     protected override void Update()
     {
+        if (_appliedShake != Vector3.Zero)
+        {
+            transform.position -= _appliedShake;
+            _appliedShake = Vector3.Zero;
+        }
         if (!IsUpdatePosition || !IsAlive(_target)) return;
         float h = _target!.position.Y + _offset.Y;
         if (transform.position.Y < h) transform.position = new Vector3(_offset.X, h, _offset.Z);
         CameraViewSpace = GetCorners();
+    }
+
+    protected override void LateUpdate()
+    {
+        _appliedShake = shakeOffset;
+        if (_appliedShake != Vector3.Zero) transform.position += _appliedShake;
     }
 
     public Vector4 GetCorners()

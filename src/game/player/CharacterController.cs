@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Platform.Core;
@@ -48,16 +49,16 @@ public sealed class CharacterController : Component
         if (IsAlive(damageReceiver))
         {
             _damageHandler = OnReceiveDamage;
-            damageReceiver!.onReceiveDamage += _damageHandler;
+            damageReceiver.onReceiveDamage += _damageHandler;
         }
         UpDateParticleRefrences();
-        if (IsAlive(thrustCollider)) thrustCollider!.enabled = false;
-        if (IsAlive(thrustSphere)) thrustSphere!.gameObject.SetActive(false);
+        if (IsAlive(thrustCollider)) thrustCollider.enabled = false;
+        if (IsAlive(thrustSphere)) thrustSphere.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_damageHandler != null && IsAlive(damageReceiver)) damageReceiver!.onReceiveDamage -= _damageHandler;
+        if (_damageHandler != null && IsAlive(damageReceiver)) damageReceiver.onReceiveDamage -= _damageHandler;
     }
 
     protected override void FixedUpdate()
@@ -69,7 +70,7 @@ public sealed class CharacterController : Component
         var probe = rayCastController;
         if (IsAlive(probe))
         {
-            probe!.UpdateRaycastOrigins();
+            probe.UpdateRaycastOrigins();
             checkWall = probe.CheckWall(-1);
             if (!checkWall) checkWall = probe.CheckWall(1);
             checkGround = probe.CheckGround();
@@ -82,25 +83,28 @@ public sealed class CharacterController : Component
         {
             if (IsAlive(movement))
             {
-                if (moveToPos) movement!.MoveTo(xTartgetPos);
-                else movement!.Move(InputManager.Inst.GetMouseDeltaValue());
+                if (moveToPos) movement.MoveTo(xTartgetPos);
+                else movement.Move(InputManager.Inst.GetMouseDeltaValue());
             }
-            if (checkGround && IsAlive(movement) && movement!.rigidbody is { } rb && IsAlive(rb) && rb.velocity.Y <= 0f)
+            if (checkGround && IsAlive(movement) && movement.rigidbody is { } rb && IsAlive(rb) && rb.velocity.Y <= 0f)
+            {
                 Jump(jumpSpeed);
+                SoundFXPlayer.PlayOneShot(SoundKeys.Bounce);
+            }
             if (checkWall)
             {
                 if (IsAlive(wallParticle))
                 {
                     var p = probe!.WallPoint + 0.1f * probe.WallNormal;
-                    wallParticle!.transform.position = new Vector3(p.X, p.Y, 0f);
+                    wallParticle.transform.position = new Vector3(p.X, p.Y, 0f);
                     SetEmission(wallParticle, wallParticleEmissionModule, true);
                 }
-                if (IsAlive(movement)) movement!.Climb(climbSpeed);
+                if (IsAlive(movement)) movement.Climb(climbSpeed);
             }
         }
         else
         {
-            var state = IsAlive(hookController) ? hookController!.hookState : HookController.HookStates.idle;
+            var state = IsAlive(hookController) ? hookController.hookState : HookController.HookStates.idle;
             if (state is HookController.HookStates.idle or HookController.HookStates.back)
                 characterMoveState = CharacterMoveStates.moving;
         }
@@ -118,7 +122,7 @@ public sealed class CharacterController : Component
 
     public void Jump(float _jumpSpeed)
     {
-        if (IsAlive(movement)) movement!.Jump(_jumpSpeed);
+        if (IsAlive(movement)) movement.Jump(_jumpSpeed);
         currentSize = MoveTowards(currentSize, maxSize, sizeStep);
     }
 
@@ -126,20 +130,20 @@ public sealed class CharacterController : Component
     {
         thrustTimes++;
         if (thrustTimes > 1) return;
-        if (IsAlive(movement)) movement!.Thrust();
+        if (IsAlive(movement)) movement.Thrust();
         SetEmission(thrustParticle, thrustParticleEmissionModule, true);
-        if (IsAlive(thrustCollider)) thrustCollider!.enabled = true;
-        if (IsAlive(thrustSphere)) thrustSphere!.gameObject.SetActive(true);
+        if (IsAlive(thrustCollider)) thrustCollider.enabled = true;
+        if (IsAlive(thrustSphere)) thrustSphere.gameObject.SetActive(true);
     }
 
     public void EndThrust()
     {
         thrustTimes--;
         if (thrustTimes > 0) return;
-        if (IsAlive(movement)) movement!.StopThrusting();
+        if (IsAlive(movement)) movement.StopThrusting();
         SetEmission(thrustParticle, thrustParticleEmissionModule, false);
-        if (IsAlive(thrustCollider)) thrustCollider!.enabled = false;
-        if (IsAlive(thrustSphere)) thrustSphere!.gameObject.SetActive(false);
+        if (IsAlive(thrustCollider)) thrustCollider.enabled = false;
+        if (IsAlive(thrustSphere)) thrustSphere.gameObject.SetActive(false);
         Jump(jumpSpeed * 1.42f);
     }
 
@@ -148,7 +152,7 @@ public sealed class CharacterController : Component
         if (characterMoveState != CharacterMoveStates.moving || !IsAlive(hookController)) return;
         if (hookController!.hookState != HookController.HookStates.idle) return;
         characterMoveState = CharacterMoveStates.hooking;
-        if (IsAlive(movement)) movement!.FreezeX();
+        if (IsAlive(movement)) movement.FreezeX();
         hookController.Shoot();
     }
 
@@ -162,12 +166,12 @@ public sealed class CharacterController : Component
     {
         if (IsAlive(wallParticle))
         {
-            wallParticleEmissionModule = wallParticle!.emission;
+            wallParticleEmissionModule = wallParticle.emission;
             wallParticleEmissionModule.enabled = false;
         }
         if (IsAlive(thrustParticle))
         {
-            thrustParticleEmissionModule = thrustParticle!.emission;
+            thrustParticleEmissionModule = thrustParticle.emission;
             thrustParticleEmissionModule.enabled = false;
         }
     }
@@ -184,7 +188,8 @@ public sealed class CharacterController : Component
 
     public void Kill()
     {
+        SoundFXPlayer.PlayOneShot(SoundKeys.Death);
         var pm = ProcedureManager.Inst;
-        if (IsAlive(pm) && pm!.CurrentProcedure is BattleProcedure battle) battle.GameOver();
+        if (IsAlive(pm) && pm.CurrentProcedure is BattleProcedure battle) battle.GameOver();
     }
 }

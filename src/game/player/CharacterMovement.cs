@@ -22,7 +22,7 @@ public sealed class CharacterMovement : Component
 
     protected override void Awake()
     {
-        if (IsAlive(rigidbody)) startGravity = rigidbody!.gravityScale;
+        if (IsAlive(rigidbody)) startGravity = rigidbody.gravityScale;
         // The character's step runs before this one, so its first jumps need the multiplier already.
         UpdateSpeedMultiplier();
     }
@@ -37,13 +37,13 @@ public sealed class CharacterMovement : Component
     private void UpdateSpeedMultiplier()
     {
         speedMultiplier = Math.Clamp(1.3f + 1.5f * CommonDataManager.GetDifficulty(), 0f, 2.3f);
-        if (IsAlive(rigidbody)) rigidbody!.gravityScale = speedMultiplier * speedMultiplier * startGravity;
+        if (IsAlive(rigidbody)) rigidbody.gravityScale = speedMultiplier * speedMultiplier * startGravity;
     }
 
     private Vector2 Velocity
     {
-        get => IsAlive(rigidbody) ? rigidbody!.velocity : Vector2.Zero;
-        set { if (IsAlive(rigidbody)) rigidbody!.velocity = value; }
+        get => IsAlive(rigidbody) ? rigidbody.velocity : Vector2.Zero;
+        set { if (IsAlive(rigidbody)) rigidbody.velocity = value; }
     }
 
     public void FreezeX() => Velocity = new Vector2(0f, Velocity.Y);
@@ -66,7 +66,7 @@ public sealed class CharacterMovement : Component
         float v = (_xTargetPos - x) / Time.fixedDeltaTime;
         targetXVelocity = _xTargetPos > x ? MathF.Min(v, moveSpeed) : MathF.Max(v, -moveSpeed);
         Velocity = new Vector2(targetXVelocity, Velocity.Y);
-        if (IsAlive(rigidbody)) rigidbody!.angularVelocity = Math.Clamp(rigidbody.angularVelocity, -maxRotateSpeed, maxRotateSpeed);
+        if (IsAlive(rigidbody)) rigidbody.angularVelocity = Math.Clamp(rigidbody.angularVelocity, -maxRotateSpeed, maxRotateSpeed);
     }
 
     public void Climb(float climbSpeed) => Velocity = new Vector2(Velocity.X, speedMultiplier * climbSpeed);

@@ -26,7 +26,7 @@ public sealed class CubeScaler : Component
         if (range == 0f) return;
         upLerpValue = Math.Clamp((vy - minVelocity) / range, 0f, 1f);
         downLerpValue = Math.Clamp((vy + minVelocity) / (minVelocity - maxVelocity), 0f, 1f);
-        if (IsAlive(upScaler)) upScaler!.localScale = defaultScale + (stretchScale - defaultScale) * upLerpValue;
-        if (IsAlive(downScaler)) downScaler!.localScale = defaultScale + (stretchScale - defaultScale) * downLerpValue;
+        if (IsAlive(upScaler)) upScaler.localScale = defaultScale + (stretchScale - defaultScale) * upLerpValue;
+        if (IsAlive(downScaler)) downScaler.localScale = defaultScale + (stretchScale - defaultScale) * downLerpValue;
     }
 }

@@ -18,7 +18,7 @@ public sealed class DoubleProp : Component
     {
         if (!PropPickup.Begin(ref actived, playerLayer, other, out var character)) return;
         var pm = ProcedureManager.Inst;
-        if (IsAlive(pm) && pm!.CurrentProcedure is BattleProcedure battle) battle.ScoreX2();
+        if (IsAlive(pm) && pm.CurrentProcedure is BattleProcedure battle) battle.ScoreX2();
         character.Jump(character.jumpSpeed);
         PropPickup.Finish(this, vfx);
     }

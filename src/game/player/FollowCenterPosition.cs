@@ -16,8 +16,8 @@ public sealed class FollowCenterPosition : Component
     private void Follow()
     {
         var generator = LevelGenerator.instance;
-        var center = IsAlive(generator) ? generator!.middleCenterTransform : null;
-        var p = IsAlive(center) ? center!.position : Vector3.Zero;
+        var center = IsAlive(generator) ? generator.middleCenterTransform : null;
+        var p = IsAlive(center) ? center.position : Vector3.Zero;
         transform.position = new Vector3(p.X, p.Y, depth);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Updraft.Platform.Rendering;
@@ -33,16 +34,16 @@ public sealed class HookController : Component
     protected override void Awake()
     {
         hookTargetLayer = LayerMask.NameToLayer("HookTarget");
-        if (IsAlive(hook)) _headLocalScale = hook!.localScale;
+        if (IsAlive(hook)) _headLocalScale = hook.localScale;
         // Targets hold the rope only; a solid target would stop the character it pulls just below itself.
-        int characterLayer = IsAlive(characterController) ? characterController!.gameObject.layer : transform.root.gameObject.layer;
+        int characterLayer = IsAlive(characterController) ? characterController.gameObject.layer : transform.root.gameObject.layer;
         if (hookTargetLayer >= 0) Physics2D.IgnoreLayerCollision(characterLayer, hookTargetLayer);
     }
 
     protected override void OnDestroy()
     {
         // A head in flight is a scene root of its own; it goes with the character.
-        if (IsAlive(hook) && (!IsAlive(hookIdleTransform) || hook!.parent != hookIdleTransform)) Destroy(hook!.gameObject);
+        if (IsAlive(hook) && (!IsAlive(hookIdleTransform) || hook.parent != hookIdleTransform)) Destroy(hook.gameObject);
     }
 
     public void Shoot()
@@ -53,7 +54,8 @@ public sealed class HookController : Component
         hook!.position = anchor;
         startShootPos = new Vector2(anchor.X, anchor.Y);
         hook.SetParent(null, true);
-        if (IsAlive(lineRenderer)) lineRenderer!.enabled = true;
+        if (IsAlive(lineRenderer)) lineRenderer.enabled = true;
+        SoundFXPlayer.PlayOneShot(SoundKeys.HookFire);
         UpdateLineRender();
     }
 
@@ -75,6 +77,7 @@ public sealed class HookController : Component
                 {
                     hook.position = new Vector3(hit.point.X, hit.point.Y, 0f);
                     hookState = HookStates.going;
+                    SoundFXPlayer.PlayOneShot(SoundKeys.HookCatch);
                 }
                 else
                 {
@@ -90,12 +93,12 @@ public sealed class HookController : Component
                 var anchor = hookIdleTransform!.position;
                 targetDirection = Direction(anchor, head);
                 TurnHead(targetDirection);
-                var movement = IsAlive(characterController) ? characterController!.movement : null;
-                if (IsAlive(movement)) movement!.HookGoing(hookMoveSpeed * targetDirection, hookMoveAcc);
+                var movement = IsAlive(characterController) ? characterController.movement : null;
+                if (IsAlive(movement)) movement.HookGoing(hookMoveSpeed * targetDirection, hookMoveAcc);
                 if (Vector3.Distance(head, anchor) < 1.2f || transform.position.Y >= head.Y)
                 {
                     hookState = HookStates.back;
-                    if (IsAlive(movement)) movement!.Jump(hookMoveSpeed);
+                    if (IsAlive(movement)) movement.Jump(hookMoveSpeed);
                 }
                 break;
             }
@@ -113,7 +116,7 @@ public sealed class HookController : Component
                     hook.position = anchor;
                     hook.SetParent(hookIdleTransform, true);
                     hook.localScale = _headLocalScale;
-                    if (IsAlive(lineRenderer)) lineRenderer!.enabled = false;
+                    if (IsAlive(lineRenderer)) lineRenderer.enabled = false;
                     hookState = HookStates.idle;
                 }
                 break;

@@ -1,6 +1,6 @@
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 using Updraft.Platform.Physics;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Player;
 
@@ -23,7 +23,7 @@ internal static class PropPickup
     /// <summary>Leaves the one-shot effect behind and removes the pick-up.</summary>
     public static void Finish(Component prop, GameObject? effect)
     {
-        if (Object.IsAlive(effect)) Object.Instantiate(effect!, prop.transform.position, System.Numerics.Quaternion.Identity);
+        if (Object.IsAlive(effect)) Object.Instantiate(effect, prop.transform.position, System.Numerics.Quaternion.Identity);
         Object.Destroy(prop.gameObject);
     }
 }

@@ -127,7 +127,7 @@ public sealed class RaycastController2D : Component
     {
         UpdateLayerMask();
         float length = 2f * skinWidth;
-        if (IsAlive(rigidbody)) length += MathF.Abs(rigidbody!.velocity.X * Time.deltaTime);
+        if (IsAlive(rigidbody)) length += MathF.Abs(rigidbody.velocity.X * Time.deltaTime);
         var start = facingDirection > 0 ? raycastOrigins.bottomRight : raycastOrigins.bottomLeft;
         var dir = new Vector2(facingDirection, 0f);
         for (int i = 0; i < horizontalRayCount; i++)

@@ -42,9 +42,9 @@ public class PanelBase : Component
         group.alpha = 0f;
         group.TweenAlpha(1f, FadeTime).OnComplete(() => group.interactable = true);
 
-        if (IsAlive(_canvasScaler)) UIAutoCanvasScaler.Apply(_canvasScaler!);
+        if (IsAlive(_canvasScaler)) UIAutoCanvasScaler.Apply(_canvasScaler);
 
-        if (IsAlive(_canvas) && !IsAlive(_canvas!.worldCamera) && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure)
+        if (IsAlive(_canvas) && !IsAlive(_canvas.worldCamera) && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure)
         {
             var cam = BattleCameraCamera();
             if (cam != null)
@@ -62,8 +62,8 @@ public class PanelBase : Component
         IsShow = false;
         if (IsAlive(_canvasGroup))
         {
-            TweenManager.KillAll(_canvasGroup!);
-            _canvasGroup!.interactable = false;
+            TweenManager.KillAll(_canvasGroup);
+            _canvasGroup.interactable = false;
         }
     }
 

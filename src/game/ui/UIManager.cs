@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -30,6 +32,7 @@ public sealed class UIManager : Component
     public const string MaskName = "LoadingMask";
     public const string TipsName = "Tips";
     public const string MissionTipsName = "MissionTips";
+    public const string AssetPanelName = "AssetPanel";
 
     public Image? MaskImg;
     [SerializeField] private CanvasGroup? _tipsCanvasGroup;
@@ -47,10 +50,17 @@ public sealed class UIManager : Component
     /// <summary>Where panel and overlay templates come from; the asset loader unless a test swaps it.</summary>
     public static Func<string, GameObject?> TemplateSource = DefaultSource;
 
-    [NonSerialized] private Tweener? _hideTween;
-    [NonSerialized] private Action? _hideCallback;
+    /// <summary>Fade-outs under way, each with its own hide's callback: when hides outnumber shows, several
+    /// run at once and every one of their callbacks is owed.</summary>
+    [NonSerialized] private readonly List<PendingHide> _hides = new();
 
-    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; };
+    private sealed class PendingHide(Action? callback)
+    {
+        public readonly Action? Callback = callback;
+        public Tweener? Tween;
+    }
+
+    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; _missingLogged.Clear(); };
 
     /// <summary>The asset loader's template at <paramref name="path"/>.</summary>
     public static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
@@ -72,10 +82,10 @@ public sealed class UIManager : Component
         BuildMissingOverlays();
         if (IsAlive(MaskImg))
         {
-            MaskImg!.color = new Color(0f, 0f, 0f, 0f);
+            MaskImg.color = new Color(0f, 0f, 0f, 0f);
             MaskImg.gameObject.SetActive(false);
         }
-        if (IsAlive(AssetPanel)) AssetPanel!.Init();
+        if (IsAlive(AssetPanel)) AssetPanel.Init();
     }
 
     // ---- panels ----
@@ -86,7 +96,7 @@ public sealed class UIManager : Component
     {
         if (Inst == null) { Log.Error($"UIManager.Open({path}): the panel manager is not initialised"); return null; }
         // A lone null argument arrives as a null array.
-        return Inst.openPanel(string.Format(Path, path), hideOldPanel, values ?? new object?[] { null });
+        return Inst.openPanel(string.Format(CultureInfo.InvariantCulture, Path, path), hideOldPanel, values ?? new object?[] { null });
     }
 
     /// <summary>Closes the named panel; an empty name closes the top one.</summary>
@@ -100,7 +110,7 @@ public sealed class UIManager : Component
             if (m.panelStack.Count == 0) return;
             key = m.panelStack[^1];
         }
-        else key = string.Format(Path, panelName);
+        else key = string.Format(CultureInfo.InvariantCulture, Path, panelName);
         m.closePanel(key);
     }
 
@@ -118,7 +128,7 @@ public sealed class UIManager : Component
 
     /// <summary>The open panel of that name, if any.</summary>
     public static PanelBase? GetPanel(string panelName)
-        => Inst != null && Inst.panelDic.TryGetValue(string.Format(Path, panelName), out var p) && IsAlive(p) ? p : null;
+        => Inst != null && Inst.panelDic.TryGetValue(string.Format(CultureInfo.InvariantCulture, Path, panelName), out var p) && IsAlive(p) ? p : null;
 
     private PanelBase? openPanel(string key, bool hideOldPanel, object?[] args)
     {
@@ -202,17 +212,20 @@ public sealed class UIManager : Component
         catch (TargetInvocationException e) { Log.Error($"{panel.GetType().Name}.{name} failed: {e.InnerException}"); }
     }
 
+    // A button that opens a panel the game does not ship would log on every press; once is enough.
+    private static readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+
     private static GameObject? LoadTemplate(string key)
     {
         try
         {
             var t = TemplateSource(key);
-            if (t == null) Log.Error($"UIManager: no template at {key}");
+            if (t == null && _missingLogged.Add(key)) Log.Error($"UIManager: no template at {key}");
             return t;
         }
         catch (TemplateException e)
         {
-            Log.Error(e.Message);
+            if (_missingLogged.Add(key)) Log.Error(e.Message);
             return null;
         }
     }
@@ -257,27 +270,25 @@ public sealed class UIManager : Component
             onHidden?.Invoke();
             yield break;
         }
-        _hideCallback = onHidden;
-        _hideTween = MaskImg!.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
-        _hideTween.OnComplete(() =>
+        var hide = new PendingHide(onHidden);
+        _hides.Add(hide);
+        hide.Tween = MaskImg!.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
+        hide.Tween.OnComplete(() =>
         {
-            _hideTween = null;
-            var cb = _hideCallback;
-            _hideCallback = null;
-            cb?.Invoke();
-            if (showMaskCount <= 0 && IsAlive(MaskImg)) MaskImg!.gameObject.SetActive(false);
+            _hides.Remove(hide);
+            hide.Callback?.Invoke();
+            if (showMaskCount <= 0 && _hides.Count == 0 && IsAlive(MaskImg)) MaskImg.gameObject.SetActive(false);
         });
     }
 
-    // A show during a fade-out takes the mask back; the fade-out's caller still hears that it ended.
+    // A show during a fade-out takes the mask back; the fade-outs' callers still hear that they ended.
     private void CancelPendingHide()
     {
-        if (_hideTween == null) return;
-        var cb = _hideCallback;
-        _hideTween.Kill();
-        _hideTween = null;
-        _hideCallback = null;
-        cb?.Invoke();
+        if (_hides.Count == 0) return;
+        var pending = _hides.ToArray();
+        _hides.Clear();
+        foreach (var h in pending) h.Tween?.Kill();
+        foreach (var h in pending) h.Callback?.Invoke();
     }
 
     // ---- tips ----
@@ -294,8 +305,8 @@ public sealed class UIManager : Component
         group!.alpha = 0f;
         group.TweenAlpha(1f, TipFadeTime);
         group.TweenAlpha(0f, TipFadeTime).SetDelay(hold);
-        if (IsAlive(first)) first!.text = firstKey;
-        if (secondKey != null && IsAlive(second)) second!.text = secondKey;
+        if (IsAlive(first)) first.text = firstKey;
+        if (secondKey != null && IsAlive(second)) second.text = secondKey;
     }
 
     // ---- default overlays ----
@@ -328,11 +339,12 @@ public sealed class UIManager : Component
             _missionTipsTitleText = tips?.transform.Find("Box/Title")?.gameObject.GetComponent<UIText>();
             _missionTipsText = tips?.transform.Find("Box/Body")?.gameObject.GetComponent<UIText>();
         }
+        if (!IsAlive(AssetPanel)) AssetPanel = InstantiateOverlay(AssetPanelName)?.GetComponent<AssetPanel>();
     }
 
     private GameObject? InstantiateOverlay(string name)
     {
-        var template = LoadTemplate(string.Format(Path, name));
+        var template = LoadTemplate(string.Format(CultureInfo.InvariantCulture, Path, name));
         return template == null ? null : Instantiate(template, transform);
     }
 }

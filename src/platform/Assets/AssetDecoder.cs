@@ -1,3 +1,4 @@
+using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 
@@ -5,7 +6,7 @@ namespace Updraft.Platform.Assets;
 
 /// <summary>Turns an asset file's bytes into the object the game asks for, by file extension:
 /// .prefab → template root, .asset → data asset, .scene → scene builder, .png → sprite, .ttf/.otf → font,
-/// anything else → text asset.</summary>
+/// .wav/.ogg → audio clip (decoded here, once), anything else → text asset.</summary>
 public static class AssetDecoder
 {
     public static object Decode(string path, byte[] bytes, IAssetResolver? resolver)
@@ -21,6 +22,7 @@ public static class AssetDecoder
                 var (w, h) = PngSize(bytes) ?? throw new InvalidDataException($"{path}: not a PNG image");
                 return new Sprite(name, bytes, w, h);
             case ".ttf": case ".otf": return new FontAsset(name, bytes);
+            case ".wav": case ".ogg": return AudioClip.Decode(Path.GetFileNameWithoutExtension(path), bytes);
             default: return new TextAsset(name, bytes);
         }
     }

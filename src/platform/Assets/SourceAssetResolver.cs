@@ -1,5 +1,3 @@
-using Updraft.Platform.Core;
-
 namespace Updraft.Platform.Assets;
 
 /// <summary>Reads assets straight from a folder that holds "Assets/BundleAssets/..." (the source tree's

@@ -1,66 +1,59 @@
-using System.Reflection;
-
 namespace Updraft.Platform.Assets;
 
-/// <summary>Resolves type names written in templates: a simple class name (when unique) or a full name.</summary>
+/// <summary>Resolves type names written in templates: a simple class name (when unique) or a full name.
+/// Types are registered explicitly: the engine's own at start, the game's through its list
+/// (Updraft.Game.GameAssembly), tests and tools theirs. Nothing is found by scanning.</summary>
 public static class TypeRegistry
 {
     private static readonly Dictionary<string, Type?> _bySimple = new();
     private static readonly Dictionary<string, Type> _byFull = new();
-    private static readonly HashSet<Assembly> _scanned = new();
-    private static bool _probedFolder;
+    private static readonly HashSet<Type> _known = new();
+    private static readonly object _lock = new();
+    private static bool _platformRegistered;
 
-    public static void RegisterAssembly(Assembly asm)
+    public static void Register(IEnumerable<Type> types)
     {
-        lock (_byFull)
+        lock (_lock)
         {
-            if (!_scanned.Add(asm)) return;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t.IsAbstract && !t.IsSealed || t.IsGenericTypeDefinition || t.FullName == null) continue;
-                _byFull[t.FullName] = t;
-                var simple = t.Name;
-                if (_bySimple.TryGetValue(simple, out var existing) && existing != t) _bySimple[simple] = null; // ambiguous
-                else _bySimple[simple] = t;
-            }
+            EnsurePlatform();
+            foreach (var t in types) Add(t);
         }
+    }
+
+    public static void Register(params Type[] types) => Register((IEnumerable<Type>)types);
+
+    private static void EnsurePlatform()
+    {
+        if (_platformRegistered) return;
+        _platformRegistered = true;
+        foreach (var t in PlatformTypes.Types) Add(t);
+    }
+
+    private static void Add(Type t)
+    {
+        if (t.IsAbstract && !t.IsSealed || t.IsGenericTypeDefinition || t.FullName == null)
+            throw new ArgumentException($"{t} cannot be named in a template");
+        if (!_known.Add(t)) return;
+        _byFull[t.FullName] = t;
+        var simple = t.Name;
+        if (_bySimple.TryGetValue(simple, out var existing) && existing != t) _bySimple[simple] = null; // ambiguous
+        else _bySimple[simple] = t;
     }
 
     /// <summary>The type, or null. <paramref name="ambiguous"/> is set when several types share the simple name.</summary>
     public static Type? Find(string name, out bool ambiguous)
     {
         ambiguous = false;
-        for (int attempt = 0; attempt < 2; attempt++)
+        lock (_lock)
         {
-            lock (_byFull)
+            EnsurePlatform();
+            if (_byFull.TryGetValue(name, out var t)) return t;
+            if (_bySimple.TryGetValue(name, out var s))
             {
-                if (_byFull.TryGetValue(name, out var t)) return t;
-                if (_bySimple.TryGetValue(name, out var s))
-                {
-                    if (s != null) return s;
-                    ambiguous = true;
-                    return null;
-                }
+                if (s != null) return s;
+                ambiguous = true;
             }
-            ScanLoaded();
-        }
-        return null;
-    }
-
-    private static void ScanLoaded()
-    {
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            if (asm.GetName().Name?.StartsWith("Updraft", StringComparison.Ordinal) == true) RegisterAssembly(asm);
-        if (_probedFolder) return;
-        _probedFolder = true;
-        // The game assembly may not be loaded yet when the first template is read.
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Updraft.*.dll"))
-        {
-            try { RegisterAssembly(Assembly.LoadFrom(file)); }
-            catch (Exception) { /* not a loadable assembly: ignore */ }
+            return null;
         }
     }
 }

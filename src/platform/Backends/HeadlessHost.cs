@@ -4,6 +4,9 @@ using Updraft.Platform.Services;
 
 namespace Updraft.Platform.Backends;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>Runs the frame loop without a window at a fixed frame time; tests and benchmarks step it directly.</summary>
 public static class HeadlessHost
 {

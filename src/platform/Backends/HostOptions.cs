@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Updraft.Platform.Backends;
 
 /// <summary>What the command line asked for.</summary>
@@ -10,8 +12,23 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public string? Screenshot { get; set; }
     public string? DeepLink { get; set; }
+    /// <summary>The built-in pilot plays instead of the mouse.</summary>
+    public bool Autoplay { get; set; }
+    /// <summary>With the pilot: exit after this many finished runs (0: keep playing).</summary>
+    public int Runs { get; set; }
+    /// <summary>Seed of the shared random generator; unset seeds it from the clock.</summary>
+    public int? Seed { get; set; }
+    /// <summary>(Windowed) no frame cap; the frame times are logged at exit.</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>(Windowed) cameras draw without the full-screen passes, to measure what they cost.</summary>
+    public bool NoPostProcessing { get; set; }
+    /// <summary>(Preview scenes) hold this map look / character look instead of the default.</summary>
+    public string? MapLook { get; set; }
+    public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; set; }
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -28,22 +45,42 @@ public sealed class HostOptions
             }
             switch (a)
             {
+                case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Next();
-                    if (f != null && (!int.TryParse(f, out var n) || n < 0)) o.Errors.Add($"--frames expects a whole number, got '{f}'");
-                    else if (f != null) o.Frames = int.Parse(f);
+                    if (f == null) break;
+                    if (!int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) o.Errors.Add($"--frames expects a whole number, got '{f}'");
+                    else o.Frames = n;
                     break;
                 case "--scene": o.Scene = Next(); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--deeplink": o.DeepLink = Next(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--runs":
+                    var r = Next();
+                    if (r == null) break;
+                    if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var runs) || runs < 1) o.Errors.Add($"--runs expects a whole number of at least 1, got '{r}'");
+                    else o.Runs = runs;
+                    break;
+                case "--seed":
+                    var sd = Next();
+                    if (sd == null) break;
+                    if (!int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
+                    else o.Seed = seed;
+                    break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--no-post": o.NoPostProcessing = true; break;
+                case "--map-look": o.MapLook = Next(); break;
+                case "--character-look": o.CharacterLook = Next(); break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
+        if (o.Runs > 0 && !o.Autoplay) o.Errors.Add("--runs needs --autoplay");
         return o;
     }
 
     public const string Usage =
-        "usage: Updraft [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--map-look KEY] [--character-look KEY]";
 }

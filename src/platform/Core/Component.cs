@@ -63,7 +63,8 @@ public abstract class Component : Object
     protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
-    /// <summary>Runs a routine on this component; it stops when the component is disabled or destroyed.</summary>
+    /// <summary>Runs a routine on this component; it stops when the component is destroyed or its object
+    /// leaves the active hierarchy. Switching the component itself off leaves its routines running.</summary>
     public Routine StartCoroutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine? routine) => Engine.Routines.Stop(routine);

@@ -3,9 +3,12 @@ using System.Reflection;
 
 namespace Updraft.Platform.Core;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>The object registry and the fixed frame order:
 /// physics steps (per-step callbacks, world step, contact callbacks) → start → per-frame → routines →
-/// tweens → post-frame → render → end of frame (destructions, scene-load completions).</summary>
+/// tweens → audio → post-frame → render → end of frame (destructions, scene-load completions).</summary>
 public static class Engine
 {
     private static readonly List<Component> _fixed = new(), _update = new(), _late = new(), _pendingStart = new();
@@ -21,6 +24,8 @@ public static class Engine
     public static event Action<float>? PhysicsStep;
     /// <summary>Runs after routines each frame; the tweening library hooks in here.</summary>
     public static event Action? TweenStep;
+    /// <summary>Runs after tweens each frame (so volume tweens are heard this frame); the mixer hooks in here.</summary>
+    public static event Action? AudioStep;
     /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
     public static event Action? RenderStep;
     /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
@@ -56,6 +61,7 @@ public static class Engine
         Call(_update, Phase.Update);
         Routines.Tick();
         TweenStep?.Invoke();
+        AudioStep?.Invoke();
         Call(_late, Phase.Late);
         RenderStep?.Invoke();
         EndOfFrame();
@@ -198,9 +204,18 @@ public static class Engine
         scene.roots.Add(go);
     }
 
-    internal static void OnParentChanged(GameObject go)
+    /// <summary>After a re-parent: the object's scene follows its new parent, and when the move took it into or
+    /// out of the active hierarchy (under an inactive parent, say) its components are disabled or enabled.</summary>
+    internal static void OnParentChanged(GameObject go, bool wasActive)
     {
         if (go.IsTemplate) return;
+        OnParentChangedScene(go);
+        bool nowActive = go.activeInHierarchy;
+        if (wasActive != nowActive) PropagateActive(go, nowActive);
+    }
+
+    private static void OnParentChangedScene(GameObject go)
+    {
         var parent = go.transform.parent;
         if (parent == null)
         {
@@ -259,7 +274,9 @@ public static class Engine
         }
     }
 
-    private static void Deactivate(Component c)
+    /// <summary>Disable for a component whose object leaves the active hierarchy (its routines end with it), or
+    /// that is itself switched off (its routines go on: they belong to the object's activation, not the flag).</summary>
+    private static void Deactivate(Component c, bool objectDeactivated)
     {
         if (c is Transform || !c.awoken) return;
         if (c.enabledCalled)
@@ -267,14 +284,14 @@ public static class Engine
             c.enabledCalled = false;
             SafeCall(c, static x => x.OnDisable(), "OnDisable");
         }
-        Routines.StopAll(c);
+        if (objectDeactivated) Routines.StopAll(c);
     }
 
     internal static void OnEnabledChanged(Component c)
     {
         if (!c.gameObject.activeInHierarchy || c.IsDestroyed) return;
         if (c.enabled) Activate(c);
-        else Deactivate(c);
+        else Deactivate(c, false);
     }
 
     internal static void PropagateActive(GameObject go, bool active)
@@ -282,7 +299,7 @@ public static class Engine
         foreach (var c in go.components.ToArray())
         {
             if (active) Activate(c);
-            else Deactivate(c);
+            else Deactivate(c, true);
         }
         foreach (var child in go.transform.children.ToArray())
             if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
@@ -391,7 +408,7 @@ public static class Engine
         Resetting?.Invoke();
         _fixed.Clear(); _update.Clear(); _late.Clear(); _pendingStart.Clear(); _destroyQueue.Clear();
         Routines = new RoutineScheduler();
-        PhysicsStep = null; TweenStep = null; RenderStep = null; ApplicationPause = null;
+        PhysicsStep = null; TweenStep = null; AudioStep = null; RenderStep = null; ApplicationPause = null;
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();

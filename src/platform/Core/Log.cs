@@ -1,10 +1,13 @@
+using System.Text;
+using Updraft.Platform.Services;
+
 namespace Updraft.Platform.Core;
 
 /// <summary>Plain-text log with information and error lines, to the console and (once opened) a file.</summary>
 public static class Log
 {
     private static readonly object _lock = new();
-    private static StreamWriter? _file;
+    private static Stream? _file;
     private static readonly List<Action<LogLevel, string>> _sinks = new();
 
     public static bool ToConsole { get; set; } = true;
@@ -20,46 +23,75 @@ public static class Log
         {
             if (ToConsole)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(message);
-                else Console.Out.WriteLine(message);
+                try
+                {
+                    if (level == LogLevel.Error) Console.Error.WriteLine(message);
+                    else Console.Out.WriteLine(message);
+                }
+                catch (Exception) { /* a closed console must not stop the game either */ }
             }
             if (_file != null)
             {
                 try
                 {
-                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {message}");
-                    _file.Flush();
+                    // One unbuffered write per line: a failed write leaves nothing behind to fail again at exit.
+                    var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "INFO ")} {message}\n";
+                    _file.Write(Encoding.UTF8.GetBytes(line));
                 }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception) { /* a full disk or a failing device must not stop the game */ }
             }
             foreach (var s in _sinks) s(level, message);
         }
     }
 
-    /// <summary>Starts writing to a file (appending); the previous run's file is kept beside it.</summary>
+    /// <summary>Starts writing to a file; the previous run's file is renamed to path + ".prev" first. When that
+    /// rename fails the file is appended to instead, so the session still has a log.</summary>
     public static void OpenFile(string path)
     {
         lock (_lock)
         {
-            _file?.Dispose();
+            CloseQuietly();
+            var fl = FileLayer.Current;
+            bool append = false;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (File.Exists(path)) File.Copy(path, path + ".prev", true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+                fl.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (fl.Exists(path))
+                {
+                    try { fl.Move(path, path + ".prev", true); }
+                    catch (Exception e)
+                    {
+                        append = true;
+                        ConsoleError($"log file {path} could not be kept as {path}.prev ({e.Message}); appending to it");
+                    }
+                }
+                _file = fl.OpenLog(path, append);
                 FilePath = path;
             }
             catch (Exception e)
             {
                 _file = null;
-                Console.Error.WriteLine($"log file {path} could not be opened: {e.Message}");
+                ConsoleError($"log file {path} could not be opened: {e.Message}");
             }
         }
     }
 
     public static void CloseFile()
     {
-        lock (_lock) { _file?.Dispose(); _file = null; FilePath = null; }
+        lock (_lock) CloseQuietly();
+    }
+
+    private static void CloseQuietly()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception) { /* nothing is buffered; a failing close loses nothing */ }
+        _file = null;
+        FilePath = null;
+    }
+
+    private static void ConsoleError(string message)
+    {
+        try { Console.Error.WriteLine(message); } catch (Exception) { }
     }
 
     public static void AddSink(Action<LogLevel, string> sink) { lock (_lock) _sinks.Add(sink); }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Updraft.Platform.Core;
 
 /// <summary>Base of everything the engine owns. Destruction is deferred to the end of the frame,
@@ -6,11 +8,12 @@ public abstract class Object
 {
     public string name = "";
 
-    /// <summary>Set once Destroy has been requested; the object counts as gone from then on.</summary>
+    /// <summary>Set when the destruction takes effect: at the end of the frame Destroy was called in (at once for
+    /// DestroyNow and for templates). Until then the object is alive and keeps receiving callbacks.</summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
-    public static bool IsAlive(Object? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] Object? obj) => obj is not null && !obj.IsDestroyed;
 
     public static implicit operator bool(Object? obj) => IsAlive(obj);
 

@@ -148,6 +148,7 @@ public sealed class Transform : Component
         if (newParent == _parent) return;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException("a transform cannot become its own descendant");
+        bool wasActive = gameObject.activeInHierarchy;
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (keepWorld) { wp = position; wr = rotation; ws = lossyScale; }
@@ -163,7 +164,7 @@ public sealed class Transform : Component
             position = wp;
         }
         else MarkDirty();
-        Engine.OnParentChanged(gameObject);
+        Engine.OnParentChanged(gameObject, wasActive);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

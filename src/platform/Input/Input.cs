@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
-/// <summary>Pointer, touch and keyboard state for this frame. Screen coordinates are render pixels with
+/// <summary>Pointer, touch, keyboard and gamepad state for this frame. Screen coordinates are render pixels with
 /// the origin at the bottom-left and y up. Backends (and tests) feed it through <see cref="InputFeed"/>.</summary>
 public static class Input
 {
@@ -21,6 +21,13 @@ public static class Input
     public static Touch GetTouch(int index) => feed.touches[index];
     public static IReadOnlyList<Touch> touches => feed.touches;
     public static float mouseWheel => feed.wheel;
+    public static bool gamepadPresent => feed.gamepadPresent;
+    /// <summary>Whether the window has the focus this frame (always true headless unless a test says otherwise).</summary>
+    public static bool hasFocus => feed.focused;
+    public static float GetGamepadAxis(GamepadAxis axis) => feed.gamepadAxes[(int)axis];
+    public static bool GetGamepadButton(GamepadButton button) => feed.padDown.Contains(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => feed.padPressed.Contains(button);
+    public static bool GetGamepadButtonUp(GamepadButton button) => feed.padReleased.Contains(button);
 
     /// <summary>The feed the backend (or a test) writes into before each frame.</summary>
     public static InputFeed Feed => feed;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
 /// <summary>Raw input written by a backend or a test; edges (pressed/released) are derived per frame.</summary>
 public sealed class InputFeed
@@ -10,6 +10,10 @@ public sealed class InputFeed
     internal float wheel;
     internal readonly HashSet<Key> keysDown = new(), keysPressed = new(), keysReleased = new();
     internal readonly List<Touch> touches = new();
+    internal bool gamepadPresent;
+    internal bool focused = true;
+    internal readonly float[] gamepadAxes = new float[4];
+    internal readonly HashSet<GamepadButton> padDown = new(), padPressed = new(), padReleased = new();
 
     private Vector2 _nextMouse;
     private bool _nextMouseDown, _prevMouseDown, _clickQueued, _releaseQueued;
@@ -17,6 +21,9 @@ public sealed class InputFeed
     private readonly HashSet<Key> _nextKeys = new(), _queuedPresses = new();
     private readonly Dictionary<int, Vector2> _nextTouches = new(), _prevTouches = new();
     private readonly List<int> _scratch = new();
+    private bool _nextPadPresent, _nextFocused = true;
+    private readonly float[] _nextAxes = new float[4];
+    private readonly HashSet<GamepadButton> _nextPad = new(), _queuedPadPresses = new();
 
     public void SetMouse(Vector2 position, bool down)
     {
@@ -39,6 +46,25 @@ public sealed class InputFeed
     /// <summary>A press and release inside one frame still reads as a press in that frame.</summary>
     public void TapKey(Key key) => _queuedPresses.Add(key);
 
+    /// <summary>Whether the window has the keyboard focus (a window that loses it keeps running).</summary>
+    public void SetFocused(bool focused) => _nextFocused = focused;
+
+    /// <summary>Whether a gamepad is connected; without one its axes read 0 and its buttons up.</summary>
+    public void SetGamepadPresent(bool present) => _nextPadPresent = present;
+
+    /// <summary>An axis of the gamepad, clamped to -1..1.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+        => _nextAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (down) { if (_nextPad.Add(button)) _queuedPadPresses.Add(button); }
+        else _nextPad.Remove(button);
+    }
+
+    /// <summary>A press and release inside one frame still reads as a press in that frame.</summary>
+    public void TapGamepadButton(GamepadButton button) => _queuedPadPresses.Add(button);
+
     public void SetTouch(int id, Vector2 position) => _nextTouches[id] = position;
     public void ReleaseTouch(int id) => _nextTouches.Remove(id);
 
@@ -60,6 +86,20 @@ public sealed class InputFeed
         keysDown.Clear();
         foreach (var k in _nextKeys) keysDown.Add(k);
 
+        focused = _nextFocused;
+        gamepadPresent = _nextPadPresent;
+        padPressed.Clear();
+        padReleased.Clear();
+        foreach (var b in padDown) if (!_nextPad.Contains(b) || !gamepadPresent) padReleased.Add(b);
+        padDown.Clear();
+        if (gamepadPresent)
+        {
+            foreach (var b in _queuedPadPresses) padPressed.Add(b);
+            foreach (var b in _nextPad) padDown.Add(b);
+        }
+        _queuedPadPresses.Clear();
+        for (int i = 0; i < gamepadAxes.Length; i++) gamepadAxes[i] = gamepadPresent ? _nextAxes[i] : 0f;
+
         touches.Clear();
         foreach (var (id, pos) in _nextTouches)
         {
@@ -79,5 +119,9 @@ public sealed class InputFeed
         mouseDown = mousePressed = mouseReleased = false; mousePresent = keyboardPresent = true;
         _nextKeys.Clear(); _queuedPresses.Clear(); keysDown.Clear(); keysPressed.Clear(); keysReleased.Clear();
         _nextTouches.Clear(); _prevTouches.Clear(); touches.Clear(); wheel = _nextWheel = 0;
+        gamepadPresent = _nextPadPresent = false;
+        focused = _nextFocused = true;
+        Array.Clear(gamepadAxes); Array.Clear(_nextAxes);
+        padDown.Clear(); padPressed.Clear(); padReleased.Clear(); _nextPad.Clear(); _queuedPadPresses.Clear();
     }
 }

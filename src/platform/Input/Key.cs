@@ -1,4 +1,4 @@
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
 /// <summary>Keys the game and its developer aids read.</summary>
 public enum Key

@@ -1,3 +1,3 @@
-namespace Updraft.Platform;
+namespace Updraft.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -13,6 +13,8 @@ public struct LayerMask : IEquatable<LayerMask>
 
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
+    public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
 
     public bool Contains(int layer) => layer >= 0 && layer < 32 && (value & (1 << layer)) != 0;
 

@@ -25,6 +25,12 @@ public sealed class Camera : Component
     public int cullingMask = -1;
     /// <summary>Full-screen passes of the render pipeline run after this camera draws.</summary>
     public bool renderPostProcessing;
+    /// <summary>Layers whose volumes this camera blends (bit per layer).</summary>
+    public int volumeLayerMask = -1;
+
+    [NonSerialized] private Volumes.VolumeStack? _volumeStack;
+    /// <summary>This camera's blended volume settings, refreshed before its passes run.</summary>
+    public Volumes.VolumeStack volumeStack => _volumeStack ??= Volumes.VolumeManager.CreateStack();
 
     public static Camera? main
     {

@@ -13,6 +13,7 @@ public sealed class Material
     public string shader = "Standard";
     public Dictionary<string, float> floats = new();
     public Dictionary<string, Color> colors = new();
+    public Dictionary<string, System.Numerics.Vector4> vectors = new();
 
     public Material() { }
     public Material(Material other)
@@ -20,6 +21,7 @@ public sealed class Material
         name = other.name; color = other.color; lit = other.lit; emission = other.emission; shader = other.shader;
         floats = new Dictionary<string, float>(other.floats);
         colors = new Dictionary<string, Color>(other.colors);
+        vectors = new Dictionary<string, System.Numerics.Vector4>(other.vectors);
     }
 
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
@@ -30,5 +32,7 @@ public sealed class Material
         if (property == "_Color" || property == "_BaseColor") color = value;
         else colors[property] = value;
     }
-    public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || property is "_Color" or "_BaseColor";
+    public System.Numerics.Vector4 GetVector(string property) => vectors.TryGetValue(property, out var v) ? v : default;
+    public void SetVector(string property, System.Numerics.Vector4 value) => vectors[property] = value;
+    public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || vectors.ContainsKey(property) || property is "_Color" or "_BaseColor";
 }

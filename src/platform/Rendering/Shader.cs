@@ -10,6 +10,18 @@ public static class Shader
     private static readonly Dictionary<string, Vector4> _vectors = new();
     private static readonly Dictionary<string, Color> _colors = new();
 
+    private static readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
+
+    /// <summary>A stable id for a property or temporary texture name.</summary>
+    public static int PropertyToID(string name)
+    {
+        lock (_ids)
+        {
+            if (!_ids.TryGetValue(name, out var id)) _ids[name] = id = _ids.Count + 1;
+            return id;
+        }
+    }
+
     public static void SetGlobalFloat(string name, float value) => _floats[name] = value;
     public static float GetGlobalFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public static void SetGlobalVector(string name, Vector4 value) => _vectors[name] = value;

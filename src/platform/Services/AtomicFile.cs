@@ -1,54 +1,99 @@
-using System.Runtime.InteropServices;
+using System.Diagnostics;
+using System.Globalization;
 
 namespace Updraft.Platform.Services;
 
-/// <summary>Crash-safe whole-file writes: temporary file in the same folder, flushed to disk,
-/// renamed over the target, then the folder flushed so the rename itself survives a power cut.</summary>
+/// <summary>Crash-safe whole-file writes: temporary file in the same folder, synced to disk, renamed over the
+/// target, then the folder synced so the rename itself survives a power cut. A failed write removes its
+/// temporary and leaves the previous file as it was.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
+    public static void WriteAllBytes(string path, byte[] bytes, string? backupPath = null)
+        => Write(path, s => s.Write(bytes), backupPath);
+
+    /// <summary>Writes the file through <paramref name="write"/>, which streams its content. When
+    /// <paramref name="backupPath"/> is given, the previous file becomes the backup without a moment in which
+    /// no backup exists: it is linked to a temporary name first, then that name is renamed over the backup.</summary>
+    public static void Write(string path, Action<Stream> write, string? backupPath = null)
     {
+        var fl = FileLayer.Current;
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp-" + Environment.ProcessId);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        fl.CreateDirectory(dir);
+        var tmp = TemporaryName(full, "");
+        var linkTmp = TemporaryName(full, "-bak");
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            using (var fs = fl.Create(tmp))
+            {
+                write(fs);
+                fl.Sync(fs);
+            }
+            if (backupPath != null && fl.Exists(full))
+            {
+                if (fl.Exists(linkTmp)) fl.Delete(linkTmp);
+                fl.Link(full, linkTmp);
+                fl.Move(linkTmp, Path.GetFullPath(backupPath), true);
+            }
+            fl.Move(tmp, full, true);
+            fl.SyncDirectory(dir);
         }
-        if (backupPath != null && File.Exists(full))
+        catch
         {
-            // Keep the previous good file: a hard link costs nothing and never leaves a half copy.
-            try { File.Delete(backupPath); } catch (IOException) { }
-            if (!TryHardLink(full, backupPath)) File.Copy(full, backupPath, true);
+            TryDelete(fl, tmp);
+            TryDelete(fl, linkTmp);
+            throw;
         }
-        File.Move(tmp, full, true);
-        FlushDirectory(dir);
     }
 
-    private static bool TryHardLink(string existing, string link)
+    /// <summary>The temporary of this process for <paramref name="full"/>: ".name.tmp-PID" plus a suffix.</summary>
+    private static string TemporaryName(string full, string suffix)
+        => Path.Combine(Path.GetDirectoryName(full)!, TemporaryPrefix(full) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + suffix);
+
+    private static string TemporaryPrefix(string full) => "." + Path.GetFileName(full) + ".tmp-";
+
+    /// <summary>Removes the temporaries that earlier writes of <paramref name="path"/> left behind (a kill, a
+    /// power cut): those of this process and of processes that no longer run. Returns how many were removed.</summary>
+    public static int RemoveStaleTemporaries(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
-        try { return link_(existing, link) == 0; }
+        var fl = FileLayer.Current;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var prefix = TemporaryPrefix(full);
+        string[] found;
+        try { found = fl.GetFiles(dir, prefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        int removed = 0;
+        foreach (var f in found)
+        {
+            var rest = Path.GetFileName(f).AsSpan(prefix.Length);
+            int digits = 0;
+            while (digits < rest.Length && char.IsAsciiDigit(rest[digits])) digits++;
+            if (!int.TryParse(rest[..digits], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+            if (TryDelete(fl, f)) removed++;
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
         catch (Exception) { return false; }
     }
 
-    public static void FlushDirectory(string dir)
+    private static bool TryDelete(FileLayer fl, string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         try
         {
-            int fd = open_(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync_(fd);
-            close_(fd);
+            if (!fl.Exists(path)) return false;
+            fl.Delete(path);
+            return true;
         }
-        catch (Exception) { /* best effort: not every file system supports it */ }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
-
-    [DllImport("libc", EntryPoint = "link", SetLastError = true)] private static extern int link_(string oldpath, string newpath);
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)] private static extern int open_(string path, int flags);
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(int fd);
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)] private static extern int close_(int fd);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Updraft.Platform.Core;
@@ -10,6 +12,7 @@ public static class PlayerPrefs
 {
     private static Dictionary<string, JsonNode?>? _values;
     private static string? _path;
+    private static bool _readFailed;
 
     public const string FileName = "prefs.json";
 
@@ -21,21 +24,59 @@ public static class PlayerPrefs
             if (_values != null && _path == path) return _values;
             _path = path;
             _values = new Dictionary<string, JsonNode?>();
-            if (File.Exists(path))
-            {
-                try
-                {
-                    if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
-                        foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
-                }
-                catch (Exception e)
-                {
-                    var aside = path + ".bad-" + DateTime.Now.ToString("yyyyMMddHHmmss");
-                    try { File.Move(path, aside, true); } catch (IOException) { }
-                    Log.Error($"Preferences file {path} could not be read ({e.Message}); moved to {aside}");
-                }
-            }
+            _readFailed = false;
+            Load(path, _values);
             return _values;
+        }
+    }
+
+    private static void Load(string path, Dictionary<string, JsonNode?> values)
+    {
+        var fl = FileLayer.Current;
+        AtomicFile.RemoveStaleTemporaries(path);
+        if (!fl.Exists(path)) return;
+        byte[] bytes;
+        try { bytes = fl.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not read, so not known to be bad: leave it in place and do not write over it this session.
+            _readFailed = true;
+            Log.Error($"Preferences file {path} could not be read ({e.Message}); running on defaults");
+            return;
+        }
+        string problem;
+        try
+        {
+            var text = new UTF8Encoding(false, true).GetString(bytes);
+            if (JsonNode.Parse(text) is JsonObject obj)
+            {
+                foreach (var (k, v) in obj) values[k] = v?.DeepClone();
+                return;
+            }
+            problem = "it does not hold a JSON object";
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException)
+        {
+            problem = e.Message;
+        }
+        values.Clear();
+        MoveAside(path, problem);
+    }
+
+    private static void MoveAside(string path, string problem)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = path + ".bad-" + stamp;
+        var fl = FileLayer.Current;
+        for (int i = 1; fl.Exists(aside); i++) aside = path + ".bad-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            fl.Move(path, aside, false);
+            Log.Error($"Preferences file {path} could not be read ({problem}); moved to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file {path} could not be read ({problem}) nor moved aside ({e.Message}); running on defaults");
         }
     }
 
@@ -60,6 +101,11 @@ public static class PlayerPrefs
     public static void Save()
     {
         var values = Values;
+        if (_readFailed)
+        {
+            Log.Error($"Preferences not saved: {_path} could not be read at start and is kept as it is");
+            return;
+        }
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v?.DeepClone();
         try { AtomicFile.WriteAllBytes(_path!, JsonSerializer.SerializeToUtf8Bytes(obj)); }

@@ -82,12 +82,12 @@ public sealed class Tweener : Tween
             case TweenKind.Position: transform!.position = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.LocalPosition: transform!.localPosition = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.LocalAxis:
-                {
-                    var p = transform!.localPosition;
-                    if (axis == 0) p.X = v.X; else if (axis == 1) p.Y = v.X; else p.Z = v.X;
-                    transform.localPosition = p;
-                    break;
-                }
+            {
+                var p = transform!.localPosition;
+                if (axis == 0) p.X = v.X; else if (axis == 1) p.Y = v.X; else p.Z = v.X;
+                transform.localPosition = p;
+                break;
+            }
             case TweenKind.LocalScale: transform!.localScale = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.AnchoredPosition: rectTransform!.anchoredPosition = new Vector2(v.X, v.Y); break;
             case TweenKind.GraphicColor: graphic!.color = new Color(v.X, v.Y, v.Z, v.W); break;

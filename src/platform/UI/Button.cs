@@ -5,12 +5,18 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UIEvent onClick = new();
 
+    /// <summary>Raised before <see cref="onClick"/> for every button that is clicked (interface sounds listen here).</summary>
+    public static event Action<Button>? AnyClicked;
+
+    static Button() => Core.Engine.Resetting += () => AnyClicked = null;
+
     public void OnPointerClick(PointerEventData eventData) => Press();
 
     /// <summary>Clicks from code, under the same rules as a pointer.</summary>
     public void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
+        AnyClicked?.Invoke(this);
         onClick.Invoke();
     }
 }

@@ -3,6 +3,9 @@ using Updraft.Platform.Core;
 
 namespace Updraft.Platform.UI;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>Turns mouse and touch input into UI events. Each frame, for each pointer (the mouse is -1,
 /// touches use their finger ids), it hit-tests the topmost raycast target and sends down / up / click /
 /// begin-drag / drag / end-drag to the nearest object on or above the hit that handles the event.
@@ -30,7 +33,7 @@ public sealed class EventSystem : Component
     {
         if (current != this) return;
         ProcessMouse();
-        var touches = Platform.Input.touches;
+        var touches = Input.touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
@@ -51,12 +54,12 @@ public sealed class EventSystem : Component
 
     private void ProcessMouse()
     {
-        if (!Platform.Input.mousePresent) return;
-        var pos = Platform.Input.mousePosition;
+        if (!Input.mousePresent) return;
+        var pos = Input.mousePosition;
         UpdateHover(_mouse, pos);
-        if (Platform.Input.GetMouseButtonDown(0)) Press(_mouse, pos);
+        if (Input.GetMouseButtonDown(0)) Press(_mouse, pos);
         else if (_mouse.isPressed) Move(_mouse, pos);
-        if (Platform.Input.GetMouseButtonUp(0) && _mouse.isPressed) Release(_mouse, pos);
+        if (Input.GetMouseButtonUp(0) && _mouse.isPressed) Release(_mouse, pos);
         if (!_mouse.isPressed) { _mouse.delta = pos - _mouse.position; _mouse.position = pos; }
     }
 

@@ -58,11 +58,11 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IEndDr
     private void UpdateVisuals()
     {
         float n = normalizedValue;
-        if (IsAlive(fillRect)) { fillRect!.anchorMin = new Vector2(0f, fillRect.anchorMin.Y); fillRect.anchorMax = new Vector2(n, fillRect.anchorMax.Y); }
-        if (IsAlive(fillImage)) fillImage!.fillAmount = n;
+        if (IsAlive(fillRect)) { fillRect.anchorMin = new Vector2(0f, fillRect.anchorMin.Y); fillRect.anchorMax = new Vector2(n, fillRect.anchorMax.Y); }
+        if (IsAlive(fillImage)) fillImage.fillAmount = n;
         if (IsAlive(handleRect))
         {
-            handleRect!.anchorMin = new Vector2(n, handleRect.anchorMin.Y);
+            handleRect.anchorMin = new Vector2(n, handleRect.anchorMin.Y);
             handleRect.anchorMax = new Vector2(n, handleRect.anchorMax.Y);
         }
     }

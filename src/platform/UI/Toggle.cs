@@ -33,7 +33,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (IsAlive(graphic)) graphic!.enabled = _isOn;
+        if (IsAlive(graphic)) graphic.enabled = _isOn;
     }
 
     public void OnPointerClick(PointerEventData eventData)

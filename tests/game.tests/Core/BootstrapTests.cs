@@ -1,6 +1,11 @@
+using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.UI;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
@@ -14,7 +19,7 @@ public class BootstrapTests : CoreTest
 
     public BootstrapTests()
     {
-        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(ScenePath, name))?.Build;
+        SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
@@ -27,7 +32,7 @@ public class BootstrapTests : CoreTest
             SceneManager.LoadSceneImmediate("Bootstrap");
             return;
         }
-        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(ScenePath, "Bootstrap"));
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(CultureInfo.InvariantCulture, ScenePath, "Bootstrap"));
         var json = File.ReadAllText(file).Replace("\"_test\": false", "\"_test\": true");
         Assert.Contains("\"_test\": true", json);
         SceneManager.Register("BootstrapTest", TemplateReader.ReadScene(file, json, ResourcesManager.Source));
@@ -38,6 +43,13 @@ public class BootstrapTests : CoreTest
     public void NormalStartRunsLauncherThenMenuThenBattleAndLoadsMainScene()
     {
         using var log = new LogCapture();
+        var built = new List<string>();
+        var resolve = SceneManager.Resolver!;
+        SceneManager.Resolver = name =>
+        {
+            var b = resolve(name);
+            return b == null ? null : scene => { built.Add(name); b(scene); };
+        };
         LoadBootstrap();
 
         Assert.IsType<LauncherProcedure>(Current);
@@ -52,9 +64,10 @@ public class BootstrapTests : CoreTest
         Frames(1);
         Assert.IsType<BattleProcedure>(Current);
 
-        // Both loads start once the loading mask is opaque (0.3 s of real time).
+        // Both loads start once the loading mask is opaque (0.3 s of real time): the menu scene, then the play scene.
         Frames(30);
-        Assert.Equal("MainScene", SceneManager.ActiveScene.name);
+        Assert.Equal(new[] { "Bootstrap", "MainScene", "GamePlayDevelop" }, built);
+        Assert.Equal("GamePlayDevelop", SceneManager.ActiveScene.name);
         // The root survives the scene load.
         Assert.True(Platform.Core.Object.IsAlive(GameManager.Inst));
         Assert.IsType<BattleProcedure>(Current);

@@ -1,5 +1,9 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
+using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -36,6 +40,7 @@ public abstract class CoreTest : IDisposable
         ArchiveManager.ResetInstance();
         TableDataManager.ResetInstance();
         LocalizationManger.ResetInstance();
+        SDKManager.ResetInstance();
         SystemInfo.LanguageOverride = null;
         Network.Override = null;
         CommonDataManager.Override = null;

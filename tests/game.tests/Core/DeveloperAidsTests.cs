@@ -1,7 +1,7 @@
 using System.Globalization;
 using Updraft.Game.Core;
-using Updraft.Platform;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Core;

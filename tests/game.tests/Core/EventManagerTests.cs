@@ -141,6 +141,39 @@ public class EventManagerTests : CoreTest
         Assert.False(EventManager.HasEvent("Y"));
     }
 
+    /// <summary>Every two of these are equal: only identity tells them apart.</summary>
+    private sealed class LookAlike(List<string> calls, string tag)
+    {
+        public void OnPing() => calls.Add(tag);
+        public override bool Equals(object? obj) => obj is LookAlike;
+        public override int GetHashCode() => 1;
+    }
+
+    private static readonly List<string> StaticCalls = new();
+    private static void StaticPing() => StaticCalls.Add("static");
+
+    [Fact]
+    public void RemoveByOwnerGoesByIdentityAndNullTakesOnlyTheOwnerlessOnes()
+    {
+        StaticCalls.Clear();
+        var a = new LookAlike(_calls, "a");
+        var b = new LookAlike(_calls, "b");
+        EventManager.AddEvent("X", a.OnPing);
+        EventManager.AddEvent("X", b.OnPing);
+        EventManager.AddEvent("X", StaticPing);
+
+        EventManager.RemoveEvent((object)a);
+        EventManager.CallEvent("X");
+        Assert.Equal(new[] { "b" }, _calls);
+        Assert.Equal(new[] { "static" }, StaticCalls);
+
+        EventManager.RemoveEvent(null);      // the literal picks the one-subscription overload
+        EventManager.CallEvent("X");
+        Assert.Equal(new[] { "b", "b" }, _calls);
+        Assert.Equal(new[] { "static" }, StaticCalls);
+        Assert.Equal(1, EventManager.CountOf("X"));
+    }
+
     [Fact]
     public void InitRaisesTheStartEvent()
     {

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Updraft.Game.Data;
+using System.Globalization;
+using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Data;
 
@@ -14,13 +16,7 @@ public class ArchiveCrashTests : CoreTest
 
     private static string HelperDll()
     {
-        var bin = new DirectoryInfo(AppContext.BaseDirectory);          // tests/game.tests/bin/<Config>/net10.0/
-        var framework = bin.Name;
-        var config = bin.Parent!.Name;
-        var root = bin;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Updraft.slnx"))) root = root.Parent;
-        Assert.True(root != null, "repository root not found");
-        var dll = Path.Combine(root!.FullName, "tests", "archive.crash", "bin", config, framework, "Updraft.ArchiveCrash.dll");
+        var dll = Path.Combine(RepoPaths.OutputOf("tests", "archive.crash"), "Updraft.ArchiveCrash.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing: the test project builds it as a project reference");
         return dll;
     }
@@ -57,7 +53,7 @@ public class ArchiveCrashTests : CoreTest
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
                 psi.ArgumentList.Add(dll);
                 psi.ArgumentList.Add(dir);
-                psi.ArgumentList.Add(first.ToString());
+                psi.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
                 using var p = Process.Start(psi)!;
                 Assert.Equal("ready", p.StandardOutput.ReadLine());
                 Thread.Sleep(rng.Next(0, 25));
@@ -68,7 +64,11 @@ public class ArchiveCrashTests : CoreTest
                 int i = CheckSaved(archive);
                 Assert.InRange(i, first, first + 99_999);
                 var backup = archive + ArchiveSaveKit<ArchiveData>.BackupSuffix;
+                // From the second save on there is always a backup: the rotation never removes it first.
+                if (round > 0) Assert.True(File.Exists(backup), $"no backup after kill {round} in {dir}");
                 if (File.Exists(backup)) Assert.True(CheckSaved(backup) <= i);
+                // Each start clears what the kill before left, so at most this kill's leftovers remain.
+                Assert.True(Directory.GetFiles(dir, ".Archive.tmp-*").Length <= 2, $"temporaries pile up in {dir}");
             }
         });
 

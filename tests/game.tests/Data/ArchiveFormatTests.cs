@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 
 namespace Updraft.Game.Tests.Data;
@@ -116,5 +118,47 @@ public class ArchiveFormatTests : CoreTest
         Assert.Null(back.SettingData);
         Assert.Equal(5, back.GlobaData!.Diamond);
         Assert.Empty(back.GlobaData.UnlockSkinIds);
+    }
+
+    [Fact]
+    public void RunsAreWrittenFieldByFieldWithNonFiniteHeightsAsStrings()
+    {
+        var stats = new StatisticsData();
+        stats.GameOverDatas.Add(new GameOverData { Score = 150, Height = 72.5f, Time = FixedNow });
+        stats.GameOverDatas.Add(new GameOverData { Score = -3, Height = 2f, Time = FixedNow.Date });
+        stats.GameOverDatas.Add(new GameOverData { Score = 0, Height = float.NaN, Time = FixedNow });
+        stats.GameOverDatas.Add(new GameOverData { Score = 1, Height = float.PositiveInfinity, Time = FixedNow });
+        stats.GameOverDatas.Add(new GameOverData { Score = 2, Height = float.NegativeInfinity, Time = FixedNow });
+        var t = "2021-06-03T20:15:07.52" + Offset(FixedNow);
+        var day = "2021-06-03T00:00:00" + Offset(FixedNow.Date);
+
+        var json = Encoding.UTF8.GetString(ArchiveSaveKit<StatisticsData>.ObjectToBytes(stats));
+
+        Assert.Equal("{\"AppStartTimes\":0,\"GameOverDatas\":[" +
+                     "{\"Score\":150,\"Height\":72.5,\"Time\":\"" + t + "\"}," +
+                     "{\"Score\":-3,\"Height\":2.0,\"Time\":\"" + day + "\"}," +
+                     "{\"Score\":0,\"Height\":\"NaN\",\"Time\":\"" + t + "\"}," +
+                     "{\"Score\":1,\"Height\":\"Infinity\",\"Time\":\"" + t + "\"}," +
+                     "{\"Score\":2,\"Height\":\"-Infinity\",\"Time\":\"" + t + "\"}],\"AdTimes\":0}", json);
+        var back = ArchiveSaveKit<StatisticsData>.BytesToObject(Encoding.UTF8.GetBytes(json))!;
+        Assert.Equal(stats.GameOverDatas, back.GameOverDatas);
+    }
+
+    [Fact]
+    public void TheFastFormsOfFloatsAndDatesMatchTheTextForms()
+    {
+        var rng = new Random(7);
+        Span<byte> buf = stackalloc byte[64];
+        var start = new DateTime(1990, 1, 1, 0, 0, 0, DateTimeKind.Local);
+        for (int i = 0; i < 20_000; i++)
+        {
+            float f = i % 3 == 0 ? BitConverter.Int32BitsToSingle(rng.Next()) : (float)(rng.NextDouble() * 2000 - 1000);
+            if (!float.IsFinite(f)) continue;
+            Assert.Equal(ArchiveJson.FormatFloat(f), Encoding.UTF8.GetString(buf[..ArchiveJson.FormatFloat(f, buf)]));
+
+            var d = start.AddTicks((long)(rng.NextDouble() * TimeSpan.TicksPerDay * 365 * 60));
+            if (i % 2 == 0) d = d.AddTicks(-(d.Ticks % TimeSpan.TicksPerSecond));    // whole seconds too
+            Assert.Equal(ArchiveJson.FormatDateTime(d), Encoding.UTF8.GetString(buf[..ArchiveJson.FormatDateTime(d, buf)]));
+        }
     }
 }

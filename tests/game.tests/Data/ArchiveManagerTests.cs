@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 
@@ -58,7 +59,14 @@ public class ArchiveManagerTests : CoreTest
     [MemberData(nameof(BadFiles))]
     public void UnreadableArchiveIsMovedAsideAndReplacedWhenThereIsNoBackup(string what, string content)
     {
-        if (what == "not UTF-8") File.WriteAllBytes(ArchiveFile, new byte[] { 0x7B, 0xFF, 0xFE, 0x7D });
+        if (what == "not UTF-8")
+        {
+            // A whole, valid archive but for one byte that is not UTF-8 inside a string.
+            var good = ArchiveSaveKit<ArchiveData>.ObjectToBytes(ArchiveData.NewArchiveData());
+            int at = Array.IndexOf(good, (byte)'.');
+            good[at] = 0xFF;
+            File.WriteAllBytes(ArchiveFile, good);
+        }
         else WriteFile("Archive", content);
         var original = File.ReadAllBytes(ArchiveFile);
 

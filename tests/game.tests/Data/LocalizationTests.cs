@@ -1,5 +1,7 @@
+using System.Globalization;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -107,7 +109,7 @@ public class LocalizationTests : CoreTest
             }
             var reset = Loc.GetText("Mission_ResetTime");
             Assert.Contains("{0}", reset);
-            Assert.Contains("17", string.Format(reset, 17));
+            Assert.Contains("17", string.Format(CultureInfo.InvariantCulture, reset, 17));
         }
     }
 }

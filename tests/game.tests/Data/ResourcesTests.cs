@@ -1,5 +1,5 @@
 using System.Text;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 

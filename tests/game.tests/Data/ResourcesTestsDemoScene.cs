@@ -1,5 +1,5 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Render;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 
 namespace Updraft.Game.Tests.Data;

@@ -1,4 +1,5 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Statistics;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.Tests.Core;
 using Updraft.Platform.Core;
 
@@ -53,23 +54,26 @@ public class TableDataTests : CoreTest
     [InlineData("7,Role,K,N,cheap")]   // not an integer
     [InlineData("7,Role,K,N")]         // a column short
     [InlineData("0,Role,K,N,1")]       // id already taken
-    public void BadRowsAreLoggedAndSkippedWithoutLosingTheOthers(string row)
+    [InlineData("7,Role,K,N,-1")]      // a negative price would pay for the purchase
+    [InlineData("7,Role,K,N,-2147483648")]
+    public void BadRowsAreLoggedWithTheirLineAndSkippedWithoutLosingTheOthers(string row)
     {
         using var log = new LogCapture();
-        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n0,Scene,Default,S0,0\n" + row + "\n1,Role,Default,R1,0\n");
+        // A blank line and a quoted line break come first, so the file line differs from the row count.
+        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n\n0,Scene,Default,\"S\n0\",0\n" + row + "\n1,Role,Default,R1,0\n");
         Assert.Equal(new[] { 0, 1 }, Tables.SkinDatas.Keys);
         Assert.Equal("Default", Tables.SkinDatas[0].Key);
-        Assert.Single(log.Errors);
+        Assert.Contains(" line 5 ", Assert.Single(log.Errors));
     }
 
     [Fact]
-    public void StrayQuoteIsLoggedAndTheRowsAroundItStillLoad()
+    public void StrayQuoteIsLoggedWithItsLineAndTheRowsAroundItStillLoad()
     {
         using var log = new LogCapture();
-        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n0,Scene,Default,S0,0\n3,Role,Bad\"Key,N,5\n1,Role,Default,R1,0\n");
+        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n0,Scene,Default,S0,0\n\n3,Role,Bad\"Key,N,5\n1,Role,Default,R1,0\n");
         Assert.Contains(0, Tables.SkinDatas.Keys);
         Assert.Contains(1, Tables.SkinDatas.Keys);
-        Assert.NotEmpty(log.Errors);
+        Assert.Contains(log.Errors, e => e.Contains(" line 4:", StringComparison.Ordinal) && e.Contains("malformed", StringComparison.Ordinal));
     }
 
     [Theory]

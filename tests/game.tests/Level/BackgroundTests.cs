@@ -1,8 +1,8 @@
 using System.Numerics;
 using Updraft.Game.Level;
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 using Updraft.Platform.Rendering;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 

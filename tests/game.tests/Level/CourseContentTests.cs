@@ -1,4 +1,3 @@
-using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Level;
 using Updraft.Game.Level.Preview;

@@ -3,7 +3,6 @@ using Updraft.Game.Core;
 using Updraft.Game.Level;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 

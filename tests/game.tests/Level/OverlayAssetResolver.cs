@@ -1,4 +1,5 @@
 using Updraft.Platform.Assets;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Level;
 
@@ -26,17 +27,6 @@ public sealed class OverlayAssetResolver : IAssetResolver
         return null;
     }
 
-    /// <summary>The repository's assets folder over the level tests' stand-in pick-ups.</summary>
-    public static OverlayAssetResolver ForCourse()
-    {
-        var repo = RepoRoot();
-        return new OverlayAssetResolver(Path.Combine(repo, "assets"), Path.Combine(repo, "tests", "game.tests", "Level", "Fixtures"));
-    }
-
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Updraft.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root (Updraft.slnx) not found above " + AppContext.BaseDirectory);
-    }
+    /// <summary>The repository's assets folder.</summary>
+    public static OverlayAssetResolver ForCourse() => new(Path.Combine(RepoPaths.Root, "assets"));
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
-using Updraft.Platform.Physics;
 using Object = Updraft.Platform.Core.Object;
 using States = Updraft.Game.Player.HookController.HookStates;
 

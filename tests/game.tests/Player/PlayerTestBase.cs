@@ -1,6 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
@@ -49,6 +49,7 @@ public abstract class PlayerTestBase : IDisposable
     /// <summary>The character from its template at <paramref name="position"/>, started (one frame without a step).</summary>
     protected static CharacterController Character(Vector3 position)
     {
+        EnsureLooks();
         var template = ResourcesManager.GetAsset<GameObject>(PlayerPath);
         Assert.NotNull(template);
         var go = Object.Instantiate(template!, position, Quaternion.Identity);
@@ -56,6 +57,20 @@ public abstract class PlayerTestBase : IDisposable
         var c = go.GetComponent<CharacterController>();
         Assert.NotNull(c);
         return c!;
+    }
+
+    /// <summary>The character's model and effects come from its look, as in the game: a scene looks manager with the shipped look table.</summary>
+    protected static Game.Looks.LooksManager EnsureLooks()
+    {
+        var existing = Game.Looks.LooksManager.Find();
+        if (existing != null) return existing;
+        var go = new GameObject("Looks");
+        go.SetActive(false);
+        var m = go.AddComponent<Game.Looks.LooksManager>();
+        m.looksKeyProfile = ResourcesManager.GetAsset<Game.Looks.LooksKeyProfile>("Assets/BundleAssets/Looks/LooksKeyProfile.asset");
+        Assert.NotNull(m.looksKeyProfile);
+        go.SetActive(true);
+        return m;
     }
 
     protected static Rigidbody2D Body(CharacterController c) => c.GetComponent<Rigidbody2D>()!;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
-using Updraft.Platform;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 
 namespace Updraft.Game.Tests.Player;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 
 namespace Updraft.Game.Tests.Player;

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
 using Updraft.Game.UI;
 
 namespace Updraft.Game.Tests.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Data;
-using Updraft.Game.UI;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -53,7 +53,7 @@ public class GalleryTests : IDisposable
         Assert.Contains("每日任务", drawer.Texts);              // panel B heading
         Assert.Contains("钻石不足", drawer.Texts);              // the tip line
         Assert.Contains("目标达成！", drawer.Texts);             // the mission tip
-        Assert.Contains(drawer.Texts, t => t.StartsWith("English:"));
+        Assert.Contains(drawer.Texts, t => t.StartsWith("English:", StringComparison.Ordinal));
         Assert.NotNull(FontAsset.Default);
 
         // The loop comes back in English after its first round.

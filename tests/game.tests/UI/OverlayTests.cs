@@ -1,6 +1,7 @@
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
@@ -61,6 +62,24 @@ public class OverlayTests : UiGameTest
     }
 
     [Fact]
+    public void When_hides_outnumber_shows_every_hide_that_reaches_zero_or_below_calls_back_once()
+    {
+        var calls = new List<string>();
+        Manager.ShowMask();
+        Frames(4, 0.1f);
+        Manager.HideMask(() => calls.Add("hidden1"));
+        Manager.HideMask(() => calls.Add("hidden2"));
+        Frames(1, 0.1f);
+        Manager.HideMask(() => calls.Add("hidden3"));
+        Frames(8, 0.1f);
+
+        Assert.Equal(new[] { "hidden1", "hidden2", "hidden3" }, calls);
+        Assert.False(Mask.gameObject.activeSelf);
+        Assert.Equal(0f, Mask.color.a, 3);
+        Assert.Equal(-2, Manager.showMaskCount);
+    }
+
+    [Fact]
     public void A_failing_show_callback_writes_three_error_lines()
     {
         using var log = new LogCapture();
@@ -85,6 +104,23 @@ public class OverlayTests : UiGameTest
         Assert.True(Mask.gameObject.activeSelf);
         Assert.Equal(1f, Mask.color.a, 3);
         Assert.Equal(new[] { "hidden", "shown" }, calls);
+    }
+
+    [Fact]
+    public void The_mask_and_tip_canvases_follow_a_window_resize_as_panels_do()
+    {
+        Screen.SetResolution(720, 1280, false);
+        var scalers = new[] { "LoadingMask", "Tips", "MissionTips" }
+            .Select(n => Manager.transform.Find(n)!.gameObject.GetComponent<CanvasScaler>()!).ToArray();
+        Assert.All(scalers, s => Assert.Equal(0f, s.matchWidthOrHeight));
+
+        Screen.SetResolution(720, 1200, false);      // 9:15, wider than the rule's 0.57
+        Assert.All(scalers, s => Assert.Equal(1f, s.matchWidthOrHeight));
+        var panel = UIManager.Open("A", true, "a")!;
+        Assert.Equal(1f, panel.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+
+        Screen.SetResolution(720, 1280, false);
+        Assert.All(scalers, s => Assert.Equal(0f, s.matchWidthOrHeight));
     }
 
     private CanvasGroup TipGroup(string overlay) => Manager.transform.Find(overlay)!.gameObject.GetComponent<CanvasGroup>()!;
@@ -137,5 +173,5 @@ public class OverlayTests : UiGameTest
         Assert.Equal(0f, group.alpha, 3);
     }
 
-    private static Updraft.Game.Data.LocalizationManger LocalizationManger() => Updraft.Game.Data.LocalizationManger.Inst;
+    private static Updraft.Game.Data.Localization.LocalizationManger LocalizationManger() => Updraft.Game.Data.Localization.LocalizationManger.Inst;
 }

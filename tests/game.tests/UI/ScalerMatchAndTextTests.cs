@@ -1,5 +1,5 @@
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;

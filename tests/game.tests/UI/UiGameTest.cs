@@ -1,9 +1,7 @@
-using System.Numerics;
-using Updraft.Game.Data;
+using System.Globalization;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.UI;
-using Updraft.Platform;
 using Updraft.Platform.Core;
-using Updraft.Platform.Rendering;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
@@ -57,7 +55,7 @@ public abstract class UiGameTest : IDisposable
         btn.AddComponent(rt);
         btn.AddComponent(new Image());
         btn.AddComponent(new Button());
-        Templates[string.Format(UIManager.Path, name)] = t;
+        Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, name)] = t;
         return t;
     }
 

@@ -5,7 +5,7 @@ using Updraft.Platform.Rendering;
 using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Platform.Tests.Assets;
-
+// Inside the namespace, so that "Input" names the class rather than its namespace.
 public sealed class Tint : DataAsset
 {
     public Color color;
@@ -120,7 +120,7 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Null(bundle.LoadAsset<Sprite>("Broken.png"));
         Assert.Null(bundle.LoadAsset<GameObject>("Bad.prefab"));
         Assert.Contains(log.Errors, e => e.Contains("Broken.png"));
-        Assert.Contains(log.Errors, e => e.StartsWith("Assets/BundleAssets/UI/Bad.prefab: ") && e.Contains("invalid JSON"));
+        Assert.Contains(log.Errors, e => e.StartsWith("Assets/BundleAssets/UI/Bad.prefab: ", StringComparison.Ordinal) && e.Contains("invalid JSON"));
     }
 
     [Fact]

@@ -133,9 +133,21 @@ public sealed class TemplateReaderTests : EngineTest
     [InlineData("""{ "name": "R", "components": [ { "type": "NoSuchThing" } ] }""", "unknown type \"NoSuchThing\"")]
     [InlineData("""{ "name": "R", "layer": "Lava" }""", "unknown layer")]
     [InlineData("""{ "name": "R", "components": [ """, "Bad.prefab: object '': invalid JSON")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "C", "components": [ { "type": "Holder", "enabled": "yes" } ] } ] }""", "object 'C', field 'enabled': expected true or false, got \"yes\"")]
+    [InlineData("""{ "name": "R", "tag": 5 }""", "object 'R', field 'tag': expected a string, got 5")]
+    [InlineData("""{ "name": "R", "active": 1 }""", "object 'R', field 'active': expected true or false")]
+    [InlineData("""{ "name": "R", "components": [ 7 ] }""", "object 'R', field 'components': a component must be a JSON object")]
+    [InlineData("""{ "name": "R", "children": [ { "prefab": 3 } ] }""", "object '', field 'prefab': expected a string, got 3")]
+    [InlineData("""{ "name": "R", "children": [ { "prefab": "Assets/F\u0000x.prefab" } ] }""", "field 'prefab': \"Assets/F\\u0000x.prefab\" is not an asset path")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Holder", "fields": { "effect": { "asset": "Assets/\u0000" } } } ] }""", "object 'R', field 'Holder.effect': \"Assets/\\u0000\" is not an asset path")]
+    [InlineData("""{ "name": "R", "children": [ { "prefab": "Assets/Fx.prefab", "active": "yes" } ] }""", "object 'Fx', field 'active': expected true or false")]
+    [InlineData("""{ "name": "R", "children": [ { "prefab": "Assets/Fx.prefab", "name": false } ] }""", "object 'Fx', field 'name': expected a string, got false")]
+    [InlineData("""{ "name": "R", "children": [ { "prefab": "Assets/Fx.prefab", "fields": [] } ] }""", "object 'Fx', field 'fields': expected an object")]
     public void Malformed_templates_fail_naming_file_object_and_field(string json, string expected)
     {
-        var e = Assert.Throws<TemplateException>(() => TemplateReader.ReadTemplate("Bad.prefab", json, new MapResolver()));
+        var resolver = new MapResolver();
+        resolver.Assets["Assets/Fx.prefab"] = TemplateReader.ReadTemplate("Fx.prefab", """{ "name": "Fx" }""", resolver);
+        var e = Assert.Throws<TemplateException>(() => TemplateReader.ReadTemplate("Bad.prefab", json, resolver));
         Assert.StartsWith("Bad.prefab: ", e.Message);
         Assert.Contains(expected, e.Message);
     }

@@ -5,6 +5,9 @@ using Updraft.Platform.Services;
 
 namespace Updraft.Platform.Tests.Backends;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 public sealed class HeadlessHostTests : EngineTest
 {
     private sealed class PointerLog : Component

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Updraft.Platform.Core;
+using Updraft.Platform.Physics;
 using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Platform.Tests.Core;
@@ -72,13 +73,17 @@ public sealed class LifecycleTests : EngineTest
         p.StartCoroutine(Real());
         Time.timeScale = 0;
         Probe.Calls = new();
-        for (int i = 0; i < 60; i++) Engine.Frame(1f / 60f);
-        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate"));
+        int pausedSteps = 0, steps = 0;
+        for (int i = 0; i < 60; i++) { Engine.Frame(1f / 60f); pausedSteps += Engine.FixedStepsThisFrame; }
+        Assert.Equal(0, pausedSteps);
+        Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("FixedUpdate", StringComparison.Ordinal));
         Assert.Equal(new[] { "real" }, log);
         Time.timeScale = 1;
-        for (int i = 0; i < 40; i++) Engine.Frame(1f / 60f);
+        for (int i = 0; i < 40; i++) { Engine.Frame(1f / 60f); steps += Engine.FixedStepsThisFrame; }
         Assert.Equal(new[] { "real", "scaled" }, log);
-        Assert.True(Engine.FixedStepsThisFrame >= 0);
+        // 40 frames of 1/60 s are 0.667 s of game time: 33 steps of 0.02 s, nothing carried over from the pause.
+        Assert.Equal(33, steps);
+        Assert.Equal(33, Probe.Calls.Count(c => c.EndsWith("FixedUpdate", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -116,6 +121,92 @@ public sealed class LifecycleTests : EngineTest
         flag = true;
         Engine.Frame(0.016f);
         Assert.Equal(new[] { 1, 2, 4 }, frames);
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_disables_the_subtree_and_moving_back_enables_it()
+    {
+        Probe.Calls = new();
+        var inactive = new GameObject("inactive");
+        inactive.SetActive(false);
+        var active = new GameObject("active");
+        var go = new GameObject("mover");
+        go.AddComponent(new Probe { tag2 = "m" });
+        var child = new GameObject("child");
+        child.AddComponent(new Probe { tag2 = "c" });
+        child.transform.SetParent(go.transform);
+        var off = new GameObject("off");
+        off.SetActive(false);
+        off.AddComponent(new Probe { tag2 = "off" });
+        off.transform.SetParent(go.transform);
+        go.layer = Layers.Wall;
+        go.transform.position = new Vector3(3, 0, 0);
+        go.AddComponent<BoxCollider2D>();
+        bool Hit() => Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 10f, 1 << Layers.Wall);
+        Assert.True(Hit());
+        Probe.Calls.Clear();
+
+        go.transform.SetParent(inactive.transform);
+        Assert.Equal(new[] { "m:OnDisable", "c:OnDisable" }, Probe.Calls);
+        Assert.False(go.activeInHierarchy);
+        Assert.False(Hit());
+
+        go.transform.SetParent(active.transform);     // from one inactive place to an active one
+        Assert.Equal(new[] { "m:OnDisable", "c:OnDisable", "m:OnEnable", "c:OnEnable" }, Probe.Calls);
+        Assert.True(Hit());
+
+        Probe.Calls.Clear();
+        go.transform.SetParent(null);                 // active to active: nothing to call
+        Assert.Empty(Probe.Calls);
+        Assert.True(Hit());
+    }
+
+    [Fact]
+    public void Switching_a_component_off_keeps_its_routines_and_deactivating_its_object_ends_them()
+    {
+        var go = new GameObject("r");
+        var p = go.AddComponent<Probe>();
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        p.StartCoroutine(Count());
+        Frames(2);
+        Assert.Equal(3, ticks);
+
+        p.enabled = false;
+        Frames(2);
+        Assert.Equal(5, ticks);
+        p.enabled = true;
+        Frames(1);
+        Assert.Equal(6, ticks);
+
+        go.SetActive(false);
+        Frames(2);
+        go.SetActive(true);
+        Frames(2);
+        Assert.Equal(6, ticks);
+    }
+
+    [Fact]
+    public void Destroying_an_object_ends_its_routines_and_takes_it_from_under_its_parent()
+    {
+        var parent = new GameObject("parent");
+        var go = new GameObject("doomed");
+        go.transform.SetParent(parent.transform);
+        var p = go.AddComponent<Probe>();
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        var r = p.StartCoroutine(Count());
+        int before = Engine.Routines.Count;
+
+        Object.Destroy(go);
+        Engine.Frame(0.016f);
+        Frames(3);
+
+        Assert.Equal(2, ticks);                       // the start and the frame of the destruction
+        Assert.False(r.IsRunning);
+        Assert.Equal(before - 1, Engine.Routines.Count);
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Null(parent.transform.Find("doomed"));
     }
 
     [Fact]

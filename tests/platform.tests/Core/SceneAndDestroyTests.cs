@@ -17,7 +17,7 @@ public sealed class SceneAndDestroyTests : EngineTest
     public void Objects_marked_to_survive_outlive_scene_loads_and_others_are_destroyed()
     {
         SceneManager.Register("A", _ => new GameObject("FromA").AddComponent<Counter>());
-        SceneManager.Register("B", _ => new GameObject("FromB"));
+        SceneManager.Register("B", scene => { _ = new GameObject("FromB"); });
         SceneManager.LoadSceneImmediate("A");
         var keep = new GameObject("Keeper");
         var keptChild = new GameObject("KeptChild");
@@ -39,7 +39,7 @@ public sealed class SceneAndDestroyTests : EngineTest
     [Fact]
     public void A_load_requested_inside_a_frame_completes_at_the_end_of_the_next_frame()
     {
-        SceneManager.Register("Next", _ => new GameObject("Loaded"));
+        SceneManager.Register("Next", scene => { _ = new GameObject("Loaded"); });
         AsyncOperation? op = null;
         var driver = new GameObject("Driver").AddComponent<Counter>();
         Engine.Frame(0.016f);

@@ -153,7 +153,7 @@ public class PhysicsWorldTests : EngineTest
         Assert.Contains("trigger+Pickup", prec.seen);
         Assert.False(Object.IsAlive(pickup));
         // The destroyed trigger neither reports an exit nor stops the fall.
-        Assert.DoesNotContain(prec.seen, s => s.StartsWith("trigger-"));
+        Assert.DoesNotContain(prec.seen, s => s.StartsWith("trigger-", StringComparison.Ordinal));
         Assert.True(player.transform.position.Y < -1f);
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Updraft.Platform.Backends.Raylib;
+using Updraft.Platform.Raylib;
 
 namespace Updraft.Platform.Tests.Rendering;
 

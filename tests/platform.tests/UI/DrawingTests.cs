@@ -4,6 +4,9 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Platform.Tests.UI;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 public class DrawingTests : UiTest
 {
     [Fact]

@@ -4,6 +4,9 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Platform.Tests.UI;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 public class PointerEventTests : UiTest
 {
     /// <summary>Logs every pointer event it gets, with the pointer id.</summary>
@@ -98,8 +101,8 @@ public class PointerEventTests : UiTest
         Mouse(50, 50, true);
         Mouse(250, 50, false);
         Assert.Equal("up -1 250", a.Events[^2]);
-        Assert.DoesNotContain(a.Events, e => e.StartsWith("click"));
-        Assert.DoesNotContain(b.Events, e => e.StartsWith("up") || e.StartsWith("click"));
+        Assert.DoesNotContain(a.Events, e => e.StartsWith("click", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Events, e => e.StartsWith("up", StringComparison.Ordinal) || e.StartsWith("click", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -117,13 +120,13 @@ public class PointerEventTests : UiTest
         NewEventSystem();
 
         Click(100, 100);
-        Assert.Single(onPanel.Events, e => e.StartsWith("click"));
+        Assert.Single(onPanel.Events, e => e.StartsWith("click", StringComparison.Ordinal));
         group.blocksRaycasts = false;
         Click(100, 100);
         Click(450, 450);
-        Assert.Single(onPanel.Events, e => e.StartsWith("click"));
-        Assert.Single(below.Events, e => e.StartsWith("click"));
-        Assert.Single(onIsland.Events, e => e.StartsWith("click"));
+        Assert.Single(onPanel.Events, e => e.StartsWith("click", StringComparison.Ordinal));
+        Assert.Single(below.Events, e => e.StartsWith("click", StringComparison.Ordinal));
+        Assert.Single(onIsland.Events, e => e.StartsWith("click", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,6 +6,9 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Platform.Tests.UI;
 
+// Inside the namespace, so that "Input" names the class rather than its namespace.
+using Updraft.Platform.Input;
+
 /// <summary>UI fixtures: a 720×1280 screen, canvases and boxes placed in pixels from the bottom-left.</summary>
 public abstract class UiTest : EngineTest
 {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;

@@ -1,6 +1,6 @@
 using Updraft.Game.Core;
-using Updraft.Platform;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Player.Playground;
@@ -25,7 +25,7 @@ public sealed class PlaygroundDriver : Component
         var cam = GameObject.Find(cameraName)?.GetComponent<BattleCamera>();
         if (IsAlive(_character) && IsAlive(cam))
         {
-            cam!.SetTarget(_character!.transform);
+            cam.SetTarget(_character.transform);
             cam.Initialize();
         }
         else Log.Error($"Playground needs '{characterName}' and '{cameraName}'");
@@ -44,6 +44,6 @@ public sealed class PlaygroundDriver : Component
         else if (Input.GetMouseButton(0)) input.SetMousePosition(x);
         else if (Input.GetMouseButtonUp(0)) input.SetMouseIsDown(false);
 
-        if (Input.GetKeyDown(Key.Space) && IsAlive(_character)) _character!.ShootHook();
+        if (Input.GetKeyDown(Key.Space) && IsAlive(_character)) _character.ShootHook();
     }
 }

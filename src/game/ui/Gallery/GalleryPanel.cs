@@ -1,4 +1,4 @@
-using Updraft.Game.Data;
+using Updraft.Game.Data.Localization;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.UI.Gallery;
@@ -11,7 +11,7 @@ public sealed class GalleryPanel : PanelBase
 
     public void OnOpen(string headingKey)
     {
-        if (IsAlive(heading)) heading!.text = headingKey;
+        if (IsAlive(heading)) heading.text = headingKey;
         Log.Info($"{panelName} opened");
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Tables;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.UI.Gallery;

@@ -1,9 +1,0 @@
-namespace Updraft.Game.Data;
-
-/// <summary>One finished run.</summary>
-public struct GameOverData
-{
-    public int Score;
-    public float Height;
-    public DateTime Time;
-}

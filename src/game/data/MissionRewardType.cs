@@ -1,6 +1,0 @@
-namespace Updraft.Game.Data;
-
-public enum MissionRewardType
-{
-    Diamond = 0,
-}

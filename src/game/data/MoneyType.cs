@@ -1,7 +1,0 @@
-namespace Updraft.Game.Data;
-
-/// <summary>Currency of prices; every price in the tables is in diamonds.</summary>
-public enum MoneyType
-{
-    Diamond = 0,
-}

@@ -1,0 +1,6 @@
+namespace Updraft.Game.Data.Statistics;
+
+public enum MissionRewardType
+{
+    Diamond = 0,
+}

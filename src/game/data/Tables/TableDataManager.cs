@@ -1,0 +1,91 @@
+using Updraft.Game.Core;
+using Updraft.Game.Data.Assets;
+using Updraft.Game.Data.Statistics;
+using Updraft.Platform.Assets;
+using Updraft.Platform.Core;
+
+namespace Updraft.Game.Data.Tables;
+
+/// <summary>The skin and mission tables, keyed by id and iterated in the order of the file's lines.</summary>
+public sealed class TableDataManager : TSingleton<TableDataManager>
+{
+    public const string SkinDataPath = "Assets/BundleAssets/Table/SkinData.csv";
+    public const string MissionDataPath = "Assets/BundleAssets/Table/MissionData.csv";
+
+    public readonly OrderedDictionary<int, SkinData> SkinDatas = new();
+    public readonly OrderedDictionary<int, MissionData> MissionDatas = new();
+
+    public void Init()
+    {
+        LoadSkinData();
+        LoadMissionData();
+    }
+
+    private void LoadSkinData() => Load(SkinDataPath, SkinDatas, RowToSkin, s => s.Id);
+
+    private void LoadMissionData() => Load(MissionDataPath, MissionDatas, RowToMission, m => m.Id);
+
+    /// <summary>Fills a map from CSV text (tests and tools feed tables directly).</summary>
+    internal void LoadSkinsFromText(string text) => Fill(text, SkinDataPath, SkinDatas, RowToSkin, s => s.Id);
+    internal void LoadMissionsFromText(string text) => Fill(text, MissionDataPath, MissionDatas, RowToMission, m => m.Id);
+
+    private static SkinData RowToSkin(string[] cells) => new()
+    {
+        Id = CsvTable.ParseInt(cells[0]),
+        SkinType = CsvTable.ParseEnum<SkinType>(cells[1]),
+        Key = cells[2],
+        SkinName = cells[3],
+        PriceValue = CsvTable.ParseInt(cells[4]),
+    };
+
+    private static MissionData RowToMission(string[] cells) => new()
+    {
+        Id = CsvTable.ParseInt(cells[0]),
+        Name = cells[1],
+        MissionType = CsvTable.ParseEnum<MissionType>(cells[2]),
+        Value1 = CsvTable.ParseInt(cells[3]),
+        Value2 = string.IsNullOrWhiteSpace(cells[4]) ? 0 : CsvTable.ParseInt(cells[4]),
+        RewardType = CsvTable.ParseEnum<MissionRewardType>(cells[5]),
+        RewardValue = CsvTable.ParseInt(cells[6]),
+    };
+
+    private static void Load<T>(string path, OrderedDictionary<int, T> map, Func<string[], T> build, Func<T, int> id)
+    {
+        map.Clear();
+        var asset = ResourcesManager.GetAsset<TextAsset>(path);
+        if (asset == null)
+        {
+            Log.Error($"Table {path} not found");
+            return;
+        }
+        Fill(asset.text, path, map, build, id);
+    }
+
+    private static void Fill<T>(string text, string path, OrderedDictionary<int, T> map, Func<string[], T> build, Func<T, int> id)
+    {
+        map.Clear();
+        var rows = CsvTable.Parse(text, path, out var lines);
+        for (int i = 1; i < rows.Count; i++)
+        {
+            var cells = rows[i];
+            if (cells.Length <= 1) continue;
+            T row;
+            try
+            {
+                row = build(cells);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+            {
+                Log.Error($"{path} line {lines[i]} skipped: {e.Message}");
+                continue;
+            }
+            if (row is SkinData { PriceValue: < 0 } skin)
+            {
+                // A negative price would pay the player for buying and could wrap the balance.
+                Log.Error($"{path} line {lines[i]} skipped: skin {skin.Id} has a negative price {skin.PriceValue}");
+                continue;
+            }
+            if (!map.TryAdd(id(row), row)) Log.Error($"{path} line {lines[i]} skipped: id {id(row)} appears twice");
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Updraft.Game.Core;
+using Updraft.Platform.Core;
+using Updraft.Platform.Input;
+
+namespace Updraft.Game.Looks;
+
+/// <summary>Holds the current character and map look keys for the whole application and tells the look
+/// controls when one changes.</summary>
+public sealed class LooksManager : Component
+{
+    public delegate void LookChangeHandler(string key);
+
+    public const string DefaultKey = "Default";
+
+    public LooksKeyProfile? looksKeyProfile;
+    public bool testMode;
+    public string testCharacterKey = DefaultKey;
+    public string testMapKey = DefaultKey;
+    public string currentCharacterLookKey = DefaultKey;
+    public string currentMapLookKey = DefaultKey;
+
+    public event LookChangeHandler? OnCharacterLookChangeEvent;
+    public event LookChangeHandler? OnMapLookChangeEvent;
+
+    public LooksKeyProfile? LooksKeyProfile => looksKeyProfile;
+    public string CurrentCharacterLookKey => currentCharacterLookKey;
+    public string CurrentMapLookKey => currentMapLookKey;
+
+    // A scene that runs without the start-up scene (the course preview) carries its own manager.
+    private static LooksManager? _sceneManager;
+
+    static LooksManager() => Engine.Resetting += () => _sceneManager = null;
+
+    /// <summary>The manager of the root component; without a root, the one the scene brought.</summary>
+    public static LooksManager? Find()
+    {
+        var root = GameManager.Inst;
+        if (IsAlive(root) && IsAlive(root!.looksManager)) return root.looksManager;
+        return IsAlive(_sceneManager) ? _sceneManager : null;
+    }
+
+    protected override void Awake()
+    {
+        if (!IsAlive(_sceneManager)) _sceneManager = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_sceneManager, this)) _sceneManager = null;
+    }
+
+    public void SetCurrentCharacterLook(string key)
+    {
+        if (string.Equals(key, currentCharacterLookKey, StringComparison.Ordinal)) return;
+        currentCharacterLookKey = key;
+        OnCharacterLookChangeEvent?.Invoke(key);
+    }
+
+    public void SetCurrentMapLook(string key)
+    {
+        if (string.Equals(key, currentMapLookKey, StringComparison.Ordinal)) return;
+        currentMapLookKey = key;
+        OnMapLookChangeEvent?.Invoke(key);
+        EventManager.CallEvent(EventName.OnMapSkinChange, key);
+    }
+
+    protected override void Update()
+    {
+        if (!testMode || !Input.keyboardPresent || !Input.GetKeyDown(Key.L)) return;
+        SetCurrentCharacterLook(testCharacterKey);
+        SetCurrentMapLook(testMapKey);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+
+namespace Updraft.Platform.Raylib;
+
+/// <summary>One directional sun plus a three-colour ambient gradient, per pixel. Positions and directions are in raylib space.</summary>
+internal sealed class LitShader
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform float lit;
+        uniform float rythemValue;
+        uniform float rythemGlow;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
+            // Materials that follow the music brighten with the beat.
+            c += colDiffuse.rgb * (rythemGlow * rythemValue);
+            finalColor = vec4(c + emission, colDiffuse.a);
+        }
+        """;
+
+    public RShader shader;
+    private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit, _rythem, _rythemGlow;
+
+    public LitShader()
+    {
+        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        _sunDir = RL.GetShaderLocation(shader, "sunDirection");
+        _sunColor = RL.GetShaderLocation(shader, "sunColor");
+        _sky = RL.GetShaderLocation(shader, "ambientSky");
+        _equator = RL.GetShaderLocation(shader, "ambientEquator");
+        _ground = RL.GetShaderLocation(shader, "ambientGround");
+        _emission = RL.GetShaderLocation(shader, "emission");
+        _lit = RL.GetShaderLocation(shader, "lit");
+        _rythem = RL.GetShaderLocation(shader, "rythemValue");
+        _rythemGlow = RL.GetShaderLocation(shader, "rythemGlow");
+    }
+
+    public bool valid => RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+    public void SetLighting(Vector3 sunDirectionRl, Vector3 sunColor, Vector3 sky, Vector3 equator, Vector3 ground)
+    {
+        RL.SetShaderValue(shader, _sunDir, sunDirectionRl, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _sky, sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _equator, equator, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _ground, ground, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The beat value every pulsing material reads (the global "RythemValue").</summary>
+    public void SetRythem(float value) => RL.SetShaderValue(shader, _rythem, value, ShaderUniformDataType.Float);
+
+    public void SetSurface(Vector3 emission, bool lit, float rythemGlow)
+    {
+        RL.SetShaderValue(shader, _rythemGlow, rythemGlow, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Unload() => RL.UnloadShader(shader);
+}

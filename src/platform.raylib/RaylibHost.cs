@@ -1,0 +1,190 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Platform.Audio;
+using Updraft.Platform.Backends;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
+using RL = Raylib_cs.Raylib;
+
+namespace Updraft.Platform.Raylib;
+
+/// <summary>The windowed backend: a portrait, resizable window showing the 720-wide render picture
+/// letterboxed; F11 toggles full screen. Each loop: input → one engine frame (which renders) → present.</summary>
+public static class RaylibHost
+{
+    public const int StartWidth = 450, StartHeight = 800;
+
+    private static RaylibSceneRenderer? _renderer;
+    private static Letterbox _box;
+    private static (int w, int h)? _sizeRequest;
+    private static bool _toggleRequest;
+
+    /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
+    public static void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
+
+    /// <summary>Switches between window and full screen before the next frame, as F11 does.</summary>
+    public static void RequestFullScreenToggle() => _toggleRequest = true;
+
+    /// <summary>Runs until the window closes, the game quits or <see cref="HostOptions.Frames"/> frames have run;
+    /// then saves <see cref="HostOptions.Screenshot"/> if asked. <paramref name="started"/> runs once the
+    /// window exists (load the first scene there). Returns the process exit code.</summary>
+    public static int Run(HostOptions options, Action? started = null)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless");
+            return 1;
+        }
+        // Resolved now: a relative name means the folder the app was started from, whatever raylib does later.
+        string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(StartWidth, StartHeight, "Updraft");
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened");
+            return 1;
+        }
+        SetIcon(Application.windowIcon);
+        int rc = 0;
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio != null) AudioDevice.Output = audio;
+        Action render = Render;
+        Func<string, int, bool> capture = Capture;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetWindowMinSize(90, 160);
+            int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            RL.SetTargetFPS(options.Uncapped ? 0 : fps);
+            Application.isHeadless = false;
+            UpdateResolution();
+            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing };
+            var frameTimes = options.Uncapped ? new List<double>(Math.Max(16, options.Frames)) : null;
+            long last = System.Diagnostics.Stopwatch.GetTimestamp();
+            var input = new RaylibInput();
+            Engine.RenderStep += render;
+            UiRendering.Drawer = _renderer.ui;
+            ScreenCapture.Backend = capture;
+
+            started?.Invoke();
+
+            bool minimized = false;
+            for (int frame = 0; !RL.WindowShouldClose() && !Application.quitRequested && (options.Frames <= 0 || frame < options.Frames); frame++)
+            {
+                if (RL.IsKeyPressed(KeyboardKey.F11) || _toggleRequest) ToggleFullScreen();
+                if (_sizeRequest is var (rw, rh))
+                {
+                    RL.SetWindowSize(Math.Max(1, rw), Math.Max(1, rh));
+                    _sizeRequest = null;
+                    UpdateResolution();
+                }
+                if (RL.IsWindowResized()) UpdateResolution();
+                int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                if (want != fps && !options.Uncapped) RL.SetTargetFPS(fps = want);
+                if (Cursor.visible == RL.IsCursorHidden())
+                {
+                    if (Cursor.visible) RL.ShowCursor();
+                    else RL.HideCursor();
+                }
+                bool min = RL.IsWindowMinimized();
+                if (min != minimized) Engine.NotifyApplicationPause(minimized = min);
+
+                input.Poll(_box, pointers: !options.Autoplay);
+                Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
+                Present();
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                frameTimes?.Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                last = now;
+            }
+            if (frameTimes != null) LogFrameTimes(frameTimes);
+            if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
+        }
+        finally
+        {
+            Engine.RenderStep -= render;
+            if (ScreenCapture.Backend == capture) ScreenCapture.Backend = null;
+            if (_renderer != null && UiRendering.Drawer == _renderer.ui) UiRendering.Drawer = NullUiDrawer.Instance;
+            _renderer?.Unload();
+            _renderer = null;
+            _sizeRequest = null;
+            _toggleRequest = false;
+            if (audio != null)
+            {
+                if (AudioDevice.Output == audio) AudioDevice.Output = null;
+                audio.Close();
+            }
+            RL.CloseWindow();
+            Application.isHeadless = true;
+        }
+        return rc;
+    }
+
+    private static unsafe void SetIcon(IconImage? icon)
+    {
+        if (icon == null) return;
+        // The window system copies the pixels, so they need to stay put only for this call.
+        fixed (byte* p = icon.Rgba)
+        {
+            var image = new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
+    }
+
+    private static void Render()
+    {
+        if (_renderer == null) return;
+        try { _renderer.Render(); }
+        catch (Exception e)
+        {
+            RL.EndTextureMode();
+            _renderer.Report("Rendering", e);
+        }
+    }
+
+    // The first frames load scenes and warm the JIT up; they say nothing about steady drawing.
+    private static void LogFrameTimes(List<double> times)
+    {
+        int skip = Math.Min(60, times.Count / 4);
+        var steady = times.Skip(skip).OrderBy(t => t).ToArray();
+        if (steady.Length == 0) return;
+        double mean = steady.Average(), median = steady[steady.Length / 2], p95 = steady[(int)(steady.Length * 0.95)];
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(string.Format(ci, "Frame time over {0} frames: mean {1:F2} ms, median {2:F2} ms, 95th percentile {3:F2} ms", steady.Length, mean, median, p95));
+    }
+
+    private static bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);
+
+    private static void UpdateResolution()
+    {
+        int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
+        Screen.displayWidth = ww;
+        Screen.displayHeight = wh;
+        Screen.SetResolution(Letterbox.RenderWidth, Letterbox.RenderHeightFor(ww, wh), Screen.fullScreen);
+        _box = Letterbox.Fit(ww, wh, Screen.width, Screen.height);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop mode; the letterbox takes care of the aspect.
+        _toggleRequest = false;
+        RL.ToggleBorderlessWindowed();
+        Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        UpdateResolution();
+    }
+
+    private static void Present()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        if (_renderer != null && _renderer.hasFrame)
+        {
+            var pic = _renderer.picture;
+            var (x, y, w, h) = _box.Destination;
+            RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        RL.EndDrawing();
+    }
+}

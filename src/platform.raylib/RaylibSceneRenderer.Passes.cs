@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Rendering.Pipeline;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+
+namespace Updraft.Platform.Raylib;
+
+// Full-screen passes: each blits the picture through its GLSL shader.
+internal sealed unsafe partial class RaylibSceneRenderer
+{
+    /// <summary>Draws a render texture over the whole current target the right way up, replacing what is there.</summary>
+    private void CopyFlipped(Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void RunPasses(Camera cam)
+    {
+        var passes = RenderPipeline.passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            var pass = passes[i];
+            bool run;
+            try { run = pass.Prepare(cam); }
+            catch (Exception e) { Log.Error($"Render pass {pass.GetType().Name} failed: {e}"); continue; }
+            if (!run) continue;
+            var ps = ShaderFor(pass.fragmentShader);
+            if (ps == null) continue;
+            RL.BeginTextureMode(_temp);
+            Rlgl.DisableColorBlend();
+            RL.BeginShaderMode(ps.shader);
+            // Samplers bound here survive only until the next batch flush, so no flush may come between.
+            ps.SetBuiltIns(cam, _scene.Depth);
+            ps.SetMaterial(pass.material);
+            RL.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _w, -_h), Vector2.Zero, RColor.White);
+            RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            RL.EndTextureMode();
+            SwapColour(ref _scene, ref _temp);
+        }
+    }
+
+    // A temporary the size of the picture, bilinear like it, so the two can trade colour textures.
+    private static RenderTexture2D LoadTemp(int w, int h)
+    {
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    /// <summary>Copying a full-size temporary back into the picture is a trade of colour textures, not a
+    /// full-screen draw; the temporary then holds the old picture, which nothing reads.</summary>
+    private static void SwapColour(ref RenderTexture2D scene, ref RenderTexture2D temp)
+    {
+        var a = scene.Texture;
+        var b = temp.Texture;
+        Rlgl.FramebufferAttach(scene.Id, b.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(temp.Id, a.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        scene.Texture = b;
+        temp.Texture = a;
+    }
+
+    // Temporary textures of the renderer features, kept for reuse: a frame allocates none once they exist.
+    private readonly Dictionary<int, RenderTexture2D> _temps = new();
+
+    public void Execute(in RenderCommand c, Camera cam)
+    {
+        switch (c.kind)
+        {
+            case RenderCommandKind.GetTemporaryRT:
+            {
+                int w = c.descriptor.width > 0 ? c.descriptor.width : _w, h = c.descriptor.height > 0 ? c.descriptor.height : _h;
+                if (_temps.TryGetValue(c.tempId, out var rt))
+                {
+                    if (rt.Texture.Width == w && rt.Texture.Height == h) return;
+                    RL.UnloadRenderTexture(rt);
+                }
+                _temps[c.tempId] = LoadTemp(w, h);
+                return;
+            }
+            case RenderCommandKind.ReleaseTemporaryRT:
+                return;
+            case RenderCommandKind.Blit:
+                Blit(c.source, c.destination, c.material, cam);
+                return;
+        }
+    }
+
+    private bool Target(RenderTargetIdentifier id, out RenderTexture2D rt)
+    {
+        if (id.isCameraTarget) { rt = _scene; return true; }
+        return _temps.TryGetValue(id.id, out rt);
+    }
+
+    private void Blit(RenderTargetIdentifier src, RenderTargetIdentifier dst, Rendering.Material? material, Camera cam)
+    {
+        if (src == dst || !Target(src, out var from) || !Target(dst, out var to))
+        {
+            Report("Blit", new InvalidOperationException($"cannot blit {src} to {dst}"));
+            return;
+        }
+        if (material == null)
+        {
+            if (dst.isCameraTarget && from.Texture.Width == _w && from.Texture.Height == _h)
+            {
+                SwapColour(ref _scene, ref from);
+                _temps[src.id] = from;
+                return;
+            }
+            RL.BeginTextureMode(to);
+            CopyFlipped(from.Texture);
+            RL.EndTextureMode();
+            return;
+        }
+        var source = ShaderLibrary.Find(material.shader);
+        var ps = source == null ? null : ShaderFor(source);
+        if (ps == null) return;
+        RL.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        RL.BeginShaderMode(ps.shader);
+        // Samplers bound here survive only until the next batch flush, so no flush may come between.
+        ps.SetBuiltIns(cam, _scene.Depth);
+        ps.SetMaterial(material);
+        RL.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, RColor.White);
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        RL.EndTextureMode();
+    }
+
+    private PassShader? ShaderFor(string source)
+    {
+        if (_passShaders.TryGetValue(source, out var ps)) return ps.valid ? ps : null;
+        ps = new PassShader(source);
+        _passShaders[source] = ps;
+        if (!ps.valid) Log.Error("A render pass shader did not compile; the pass is skipped");
+        return ps.valid ? ps : null;
+    }
+
+    /// <summary>A compiled full-screen pass shader and its uniform locations, looked up once per name.</summary>
+    private sealed class PassShader
+    {
+        public readonly RShader shader;
+        public readonly bool valid;
+        private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
+
+        public PassShader(string fragment)
+        {
+            shader = RL.LoadShaderFromMemory(null, fragment);
+            valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        }
+
+        private int Loc(string name)
+        {
+            if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = RL.GetShaderLocation(shader, name);
+            return l;
+        }
+
+        private void Set(string name, float v) { int l = Loc(name); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Float); }
+        private void Set(string name, Vector3 v) { int l = Loc(name); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec3); }
+        private void Set(string name, Vector4 v) { int l = Loc(name); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec4); }
+
+        public void SetBuiltIns(Camera cam, Texture2D depth)
+        {
+            int dl = Loc("depthTexture");
+            if (dl >= 0) RL.SetShaderValueTexture(shader, dl, depth);
+            var t = cam.transform;
+            Set("_ZNear", (float)Rlgl.GetCullDistanceNear());
+            Set("_ZFar", (float)Rlgl.GetCullDistanceFar());
+            Set("_CameraPosition", t.position);
+            Set("_CameraForward", t.forward);
+            Set("_CameraRight", t.right);
+            Set("_CameraUp", t.up);
+            Set("_TanHalfFov", MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad));
+            Set("_Aspect", cam.aspect);
+            foreach (var (k, v) in Rendering.Shader.floats) Set(k, v);
+            foreach (var (k, v) in Rendering.Shader.vectors) Set(k, v);
+            foreach (var (k, v) in Rendering.Shader.colors) Set(k, new Vector4(v.r, v.g, v.b, v.a));
+        }
+
+        public void SetMaterial(Rendering.Material? m)
+        {
+            if (m == null) return;
+            foreach (var (k, v) in m.floats) Set(k, v);
+            foreach (var (k, v) in m.colors) Set(k, new Vector4(v.r, v.g, v.b, v.a));
+            foreach (var (k, v) in m.vectors) Set(k, v);
+            Set("_Color", new Vector4(m.color.r, m.color.g, m.color.b, m.color.a));
+        }
+
+        public void Unload() { if (valid) RL.UnloadShader(shader); }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Rendering.Pipeline;
+using Updraft.Platform.Services;
+using static Updraft.Platform.Raylib.RaylibConvert;
+using RCamera = Raylib_cs.Camera3D;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using RMaterial = Raylib_cs.Material;
+
+namespace Updraft.Platform.Raylib;
+
+/// <summary>Draws a frame into the render picture: every enabled camera in depth order (meshes, then
+/// lines, trails and particles), the full-screen passes after post-processing cameras, then the UI.</summary>
+internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
+{
+    private readonly LitShader _lit = new();
+    private readonly PrimitiveMeshes _meshes = new();
+    private RMaterial _material;
+    private RenderTexture2D _scene, _temp;
+    private int _w, _h;
+    private bool _hasTargets, _hasFrame;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly Dictionary<string, PassShader> _passShaders = new(StringComparer.Ordinal);
+
+    public RaylibUiDrawer ui { get; } = new();
+    /// <summary>Off: cameras draw without the full-screen passes.</summary>
+    public bool postProcessing = true;
+    public Texture2D picture => _scene.Texture;
+    public bool hasFrame => _hasFrame;
+
+    public RaylibSceneRenderer()
+    {
+        if (!_lit.valid) Log.Error("The lit shader did not compile; meshes draw unlit");
+        _material = RL.LoadMaterialDefault();
+        if (_lit.valid) _material.Shader = _lit.shader;
+    }
+
+    private void EnsureTargets()
+    {
+        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        if (_hasTargets && w == _w && h == _h) return;
+        if (_hasTargets) UnloadTargets();
+        _w = w; _h = h;
+        _scene = LoadSceneTarget(w, h);
+        _temp = LoadTemp(w, h);
+        RL.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        _hasTargets = true;
+    }
+
+    // Colour plus a depth texture the full-screen passes can sample (LoadRenderTexture's depth cannot be).
+    private static RenderTexture2D LoadSceneTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Log.Error("The scene framebuffer is incomplete");
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+    }
+
+    private void UnloadTargets()
+    {
+        RL.UnloadRenderTexture(_scene);
+        RL.UnloadRenderTexture(_temp);
+        _hasTargets = false;
+        _hasFrame = false;
+    }
+
+    /// <summary>Global shader value of the music's beat; materials opt in with the float "_RythemGlow".</summary>
+    public const string RythemValueName = "RythemValue";
+
+    public void Render()
+    {
+        EnsureTargets();
+        CollectCameras();
+        SetLighting();
+        RL.BeginTextureMode(_scene);
+        RL.ClearBackground(RColor.Black);
+        for (int ci = 0; ci < _cameras.Count; ci++)
+        {
+            var cam = _cameras[ci];
+            if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
+            DrawCamera(cam, ci);
+            bool passes = postProcessing && cam.renderPostProcessing && RenderPipeline.passes.Count > 0;
+            bool features = postProcessing && ScriptableRenderer.rendererData != null;
+            if (passes || features)
+            {
+                RL.EndTextureMode();
+                if (passes) RunPasses(cam);
+                if (features) ScriptableRenderer.RenderCamera(cam, this);
+                RL.BeginTextureMode(_scene);
+            }
+        }
+        // The UI draws straight over the scene picture: no extra full-screen copy.
+        try { UiRendering.DrawOverlay(ui); }
+        catch (Exception e) { Report("UI drawing", e); }
+        ui.EndFrame();
+        RL.EndTextureMode();
+        _hasFrame = true;
+    }
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>Logs a failure once per distinct message, so a fault repeating every frame does not flood the log.</summary>
+    public void Report(string what, Exception e)
+    {
+        if (_reported.Add(what + e.Message)) Log.Error($"{what} failed: {e}");
+    }
+
+    private void CollectCameras()
+    {
+        _cameras.Clear();
+        var all = Camera.allCameras;
+        for (int k = 0; k < all.Count; k++)
+        {
+            var c = all[k];
+            if (!c.isActiveAndEnabled) continue;
+            int i = _cameras.Count;
+            _cameras.Add(c);
+            while (i > 0 && _cameras[i - 1].depth > c.depth) { _cameras[i] = _cameras[i - 1]; i--; }
+            _cameras[i] = c;
+        }
+    }
+
+    private void SetLighting()
+    {
+        if (!_lit.valid) return;
+        var sun = RenderSettings.sun;
+        Vector3 dir = new(0, -1, 0), col = Vector3.Zero;
+        if (sun != null)
+        {
+            var d = sun.direction;
+            if (d.LengthSquared() > 1e-8f) dir = Vector3.Normalize(d);
+            col = Rgb(sun.color) * sun.intensity;
+        }
+        float k = RenderSettings.ambientIntensity;
+        var sky = Rgb(RenderSettings.ambientSkyColor) * k;
+        bool flat = RenderSettings.ambientMode == AmbientMode.Flat;
+        var eq = flat ? sky : Rgb(RenderSettings.ambientEquatorColor) * k;
+        var ground = flat ? sky : Rgb(RenderSettings.ambientGroundColor) * k;
+        _lit.SetLighting(ToRl(dir), col, sky, eq, ground);
+        _lit.SetRythem(Rendering.Shader.GetGlobalFloat(RythemValueName));
+    }
+
+    private void DrawCamera(Camera cam, int ci)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        var rc = new RCamera
+        {
+            Position = ToRl(pos),
+            Target = ToRl(pos + t.forward),
+            Up = ToRl(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        if (cam.clearColor)
+        {
+            var bg = cam.backgroundColor;
+            RL.ClearBackground(ToRl(new Rendering.Color(bg.r, bg.g, bg.b, 1f)));
+        }
+        // Drawing over an earlier camera's picture: keep its colour, not its depth.
+        else if (ci > 0) GlDepthClear.Clear();
+        Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
+        RL.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        int mask = cam.cullingMask;
+        _transparent.Clear();
+        var renderers = Renderer.enabledRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !Visible(mr, mask)) continue;
+            var m = mr.sharedMaterial;
+            if (m != null && m.color.a < 0.999f) _transparent.Add(mr);
+            else DrawMesh(mr);
+        }
+        SortFarToNear(_transparent, pos);
+        for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i]);
+
+        // Ribbons and particles blend over the meshes without hiding each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var camRl = ToRl(pos);
+        var right = ToRl(t.right);
+        var up = ToRl(t.up);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Visible(r, mask)) continue;
+            switch (r)
+            {
+                case LineRenderer lr: DrawLine(lr, camRl); break;
+                case TrailRenderer tr: DrawTrail(tr, camRl); break;
+                case ParticleSystem ps: DrawParticles(ps, right, up); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+    }
+
+
+    /// <summary>PNG of the last picture (UI included), scaled up by <paramref name="superSize"/>.</summary>
+    public bool Capture(string path, int superSize)
+    {
+        if (!_hasFrame)
+        {
+            Log.Error($"Screenshot {path} failed: nothing has been drawn yet");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot {path} failed: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromTexture(_scene.Texture);
+        RL.ImageFlipVertical(ref img);
+        if (superSize > 1) RL.ImageResize(ref img, img.Width * superSize, img.Height * superSize);
+        bool ok = RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+        if (!ok) Log.Error($"Screenshot {path} failed: the file could not be written");
+        else Log.Info($"Screenshot {path}");
+        return ok;
+    }
+
+    public void Unload()
+    {
+        if (_hasTargets) UnloadTargets();
+        foreach (var rt in _temps.Values) RL.UnloadRenderTexture(rt);
+        _temps.Clear();
+        foreach (var ps in _passShaders.Values) ps.Unload();
+        _passShaders.Clear();
+        ui.Unload();
+        _meshes.Unload();
+        _lit.Unload();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
+using Color = Updraft.Platform.Rendering.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Updraft.Platform.Raylib;
+
+/// <summary>The UI's 2D drawing on the render picture. Callers use render pixels with y up; raylib's 2D
+/// space has y down, so every rectangle is flipped against the picture height here.</summary>
+internal sealed class RaylibUiDrawer : IUiDrawer
+{
+    private readonly RaylibFontCache _fonts = new();
+    private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Sprite> _badSprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rect> _clips = new();
+
+    private static float H => Screen.height;
+
+    private static Rectangle Flip(Rect r) => new(r.x, H - r.y - r.height, r.width, r.height);
+
+    public void FillRect(Rect rect, Color color) => RL.DrawRectangleRec(Flip(rect), RaylibConvert.ToRl(color));
+
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        float shortSide = MathF.Min(rect.width, rect.height);
+        if (radius <= 0 || shortSide <= 0) { FillRect(rect, color); return; }
+        float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        RL.DrawRectangleRounded(Flip(rect), roundness, 8, RaylibConvert.ToRl(color));
+    }
+
+    public void DrawSprite(Sprite sprite, Rect rect, Color tint)
+    {
+        if (!_textures.TryGetValue(sprite, out var tex))
+        {
+            if (_badSprites.Contains(sprite)) return;
+            var img = RL.LoadImageFromMemory(".png", sprite.pngBytes);
+            if (img.Width == 0)
+            {
+                _badSprites.Add(sprite);
+                Log.Error($"Sprite {sprite.name} is not a readable PNG");
+                return;
+            }
+            tex = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            // Clamped, or the filter bleeds the opposite edge into the border pixels.
+            RL.SetTextureWrap(tex, TextureWrap.Clamp);
+            _textures[sprite] = tex;
+        }
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(rect), Vector2.Zero, 0, RaylibConvert.ToRl(tint));
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, FontAsset? font)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        var atlas = _fonts.Get(font ?? FontAsset.Default, fontSize, text);
+        var c = RaylibConvert.ToRl(color);
+        float x = topLeft.X, y = H - topLeft.Y;
+        // Glyphs sit in the middle of their line.
+        float inset = fontSize * (TextLayout.LineSpacing - 1f) * 0.5f;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = TextLayout.NextCodepoint(text, ref i);
+            if (cp == '\n') { x = topLeft.X; y += fontSize * TextLayout.LineSpacing; continue; }
+            if (cp == '\r') continue;
+            if (cp != ' ') atlas.Draw(cp, x, y + inset, fontSize, c);
+            x += atlas.Advance(cp, fontSize);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, FontAsset? font)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * TextLayout.LineSpacing);
+        return TextLayout.Measure(text, fontSize, _fonts.Get(font ?? FontAsset.Default, fontSize, text));
+    }
+
+    public void PushClip(Rect rect)
+    {
+        if (_clips.Count > 0)
+        {
+            var top = _clips[^1];
+            rect = Rect.MinMax(MathF.Max(rect.xMin, top.xMin), MathF.Max(rect.yMin, top.yMin),
+                MathF.Min(rect.xMax, top.xMax), MathF.Min(rect.yMax, top.yMax));
+            if (rect.width < 0) rect.width = 0;
+            if (rect.height < 0) rect.height = 0;
+        }
+        _clips.Add(rect);
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        RL.EndScissorMode();
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        var f = Flip(r);
+        RL.BeginScissorMode((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Ceiling(f.Width), (int)MathF.Ceiling(f.Height));
+    }
+
+    /// <summary>Ends any clip a caller left open, so the next frame starts unclipped.</summary>
+    public void EndFrame()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Clear();
+        RL.EndScissorMode();
+    }
+
+    public void Unload()
+    {
+        foreach (var t in _textures.Values) RL.UnloadTexture(t);
+        _textures.Clear();
+        _fonts.Unload();
+    }
+}

@@ -1,0 +1,25 @@
+using Updraft.Platform.Core;
+
+namespace Updraft.Platform.Rendering.Pipeline;
+
+/// <summary>The pipeline's pool of command buffers.</summary>
+public static class CommandBufferPool
+{
+    private static readonly Stack<CommandBuffer> _free = new();
+
+    public static CommandBuffer Get(string name = "")
+    {
+        var cmd = _free.Count > 0 ? _free.Pop() : new CommandBuffer();
+        cmd.name = name;
+        cmd.Clear();
+        return cmd;
+    }
+
+    public static void Release(CommandBuffer cmd)
+    {
+        cmd.Clear();
+        if (!_free.Contains(cmd)) _free.Push(cmd);
+    }
+
+    static CommandBufferPool() => Engine.Resetting += () => _free.Clear();
+}

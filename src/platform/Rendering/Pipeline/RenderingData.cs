@@ -1,0 +1,6 @@
+namespace Updraft.Platform.Rendering.Pipeline;
+
+public struct RenderingData
+{
+    public CameraData cameraData;
+}

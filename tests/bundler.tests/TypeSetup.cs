@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+using Updraft.Game;
+using Updraft.Platform.Assets;
+using Updraft.Platform.Core;
+
+namespace Updraft.Bundler.Tests;
+
+internal static class TypeSetup
+{
+    /// <summary>Before any test: the game's types, and the test components some templates name.</summary>
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        GameAssembly.Register();
+        TypeRegistry.Register(typeof(TypeSetup).Assembly.GetTypes().Where(IsTemplateType));
+    }
+
+    internal static bool IsTemplateType(Type t)
+        => !t.IsAbstract && !t.IsGenericTypeDefinition && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t));
+}
