@@ -1,11 +1,9 @@
-using Updraft.Game.Core;
 using Updraft.Game.Level;
 using Updraft.Game.Level.Preview;
 using Updraft.Game.Player;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 

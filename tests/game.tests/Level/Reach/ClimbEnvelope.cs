@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Core;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Core;
 using Updraft.Game.Level;
-using Updraft.Game.Data;
+using Updraft.Game.Data.Assets;
 using Updraft.Platform.Core;
 using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridType;
 

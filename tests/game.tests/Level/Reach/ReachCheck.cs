@@ -171,7 +171,7 @@ public sealed class ReachCheck
     /// <summary>Everything a launch can get to. Sweeps the flight step by step, keeping the set of x the body can
     /// be at: it widens by the sideways reach of each step, stays inside the side bounds and loses what hazards
     /// and walls cover at that height.</summary>
-    private IEnumerable<Node> Targets(Launch l, int fromWall = -1)
+    private List<Node> Targets(Launch l, int fromWall = -1)
     {
         var arc = l.Arc;
         float h = _e.BodyHalf;
@@ -223,7 +223,7 @@ public sealed class ReachCheck
     }
 
     /// <summary>A thrust: straight up at the thrust speed, steered sideways, until an end marker is met.</summary>
-    private IEnumerable<Node> Thrust(Vector2 from)
+    private List<Node> Thrust(Vector2 from)
     {
         float r = _e.ThrustRadius, h = _e.BodyHalf;
         var free = new List<(float lo, float hi)> { (from.X, from.X) };
