@@ -64,7 +64,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static bool SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler)
     {
         if (!OperatingSystem.IsLinux()) return false;
-        try { _ = snd_lib_error_set_handler(handler); return true; }
+        try { return snd_lib_error_set_handler(handler) == 0; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 

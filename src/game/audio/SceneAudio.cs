@@ -3,8 +3,8 @@ using Updraft.Platform.Core;
 
 namespace Updraft.Game.Audio;
 
-/// <summary>For scenes that run on their own (without the start-up scene): brings up the scene's audio
-/// manager when no other is live, then starts the scene's music.</summary>
+/// <summary>Starts a scene's music on the live audio manager. In a scene run on its own (without the start-up
+/// scene) it first brings up the scene's own manager, when it has one.</summary>
 public sealed class SceneAudio : Component
 {
     public AudioManager? audioManager;

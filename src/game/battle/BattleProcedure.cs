@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -210,6 +211,7 @@ public sealed class BattleProcedure : IProcedure
         var root = GameManager.Inst;
         var character = characterController;
         if (!Object.IsAlive(character)) return;
+        SoundFXPlayer.PlayOneShot(SoundKeys.Revive);
         if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character!));
         else Log.Error("BattleProcedure: no root component to carry the revive thrust");
     }

@@ -5,6 +5,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Looks;
 using Updraft.Game.Player;
 using Updraft.Game.Services;
 using Updraft.Platform.Core;
@@ -254,9 +255,17 @@ public sealed class SelectSkinPanel : PanelBase
         if (skins.TryGetValue(g.LastSelectRoleSkin, out var role)) Preview(SkinType.Role, role.Key);
     }
 
+    /// <summary>Shows a look without saving it: the character's for role skins, the course's for scene skins.</summary>
     private static void Preview(SkinType type, string key)
     {
-        // TODO looks manager
+        var looks = LooksManager.Find();
+        if (looks == null)
+        {
+            Log.Error("SelectSkinPanel: no looks manager to preview " + key);
+            return;
+        }
+        if (type == SkinType.Role) looks.SetCurrentCharacterLook(key);
+        else looks.SetCurrentMapLook(key);
     }
 
     private static BattleCamera? BattleCameraNow()

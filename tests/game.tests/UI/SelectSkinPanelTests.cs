@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Looks;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.UI;
@@ -29,7 +30,10 @@ public class SelectSkinPanelTests : PanelTest
         g.UnlockSkinIds.AddRange(new[] { 0, 1 });
         g.LastSelectRoleSkin = 1;
         g.LastSelectSceneSkin = 0;
+        Looks = new GameObject("Looks").AddComponent<LooksManager>();
     }
+
+    private readonly LooksManager Looks;
 
     private static GlobaData Globa => Archive.GlobaData!;
 
@@ -218,5 +222,54 @@ public class SelectSkinPanelTests : PanelTest
         Frames(20);
         Assert.Null(UIManager.GetPanel(SelectSkinPanel.PanelName));
         Assert.True(below.IsShow);
+    }
+
+    [Fact]
+    public void Previewing_a_locked_scene_skin_then_closing_restores_the_selected_looks()
+    {
+        var p = Open(SkinType.Scene);
+        Assert.Equal("Default", Looks.CurrentMapLookKey);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
+        Assert.Equal("Sunset", Looks.CurrentMapLookKey);        // shown at once, not saved
+        Assert.True(Shown(p, "LockedMark"));
+        Assert.Equal(0, Globa.LastSelectSceneSkin);
+        Assert.Equal("Default", Looks.CurrentCharacterLookKey);
+
+        UiInput.Tap(UiInput.Widget(p.gameObject, "BackButton"));
+        Assert.Equal("Default", Looks.CurrentMapLookKey);
+        Frames(25);
+        Assert.Null(UIManager.GetPanel(SelectSkinPanel.PanelName));
+        Assert.Equal("Default", Looks.CurrentMapLookKey);
+    }
+
+    [Fact]
+    public void Role_browsing_previews_the_character_and_a_bought_skin_stays_after_closing()
+    {
+        Globa.Diamond = 1000;
+        var p = Open(SkinType.Role);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
+        Frames(40);
+        Assert.Equal("Ember", Looks.CurrentCharacterLookKey);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Bottom/UnlockButton"));
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
+        Frames(40);
+        Assert.Equal("Frost", Looks.CurrentCharacterLookKey);  // locked, previewed only
+        Assert.Equal("Default", Looks.CurrentMapLookKey);
+
+        UiInput.Tap(UiInput.Widget(p.gameObject, "BackButton"));
+        Frames(25);
+        Assert.Equal("Ember", Looks.CurrentCharacterLookKey);  // the bought and selected one
+        Assert.Equal(3, Globa.LastSelectRoleSkin);
+    }
+
+    [Fact]
+    public void Closing_every_panel_at_once_still_ends_the_preview()
+    {
+        var p = Open(SkinType.Scene);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "NextButton"));
+        Assert.Equal("Sunset", Looks.CurrentMapLookKey);
+        UIManager.CloseAll();
+        Frames(1);
+        Assert.Equal("Default", Looks.CurrentMapLookKey);
     }
 }

@@ -138,4 +138,21 @@ public class SettingPanelTests : PanelTest
         Assert.False(TimeManager.Inst.IsPause);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void Escape_backs_out_of_the_about_panel_and_then_the_settings_panel()
+    {
+        new GameObject("Controls").AddComponent<DesktopControls>();
+        var settings = Open();
+        UiInput.Tap(UiInput.Widget(settings.gameObject, "Card/AboutButton"));
+        Frames(25);
+        Platform.Input.Input.Feed.TapKey(Platform.Input.Key.Escape);
+        Frames(25);
+        Assert.Null(UIManager.GetPanel(AboutUsPanel.PanelName));
+        Assert.True(settings.IsShow);
+        Platform.Input.Input.Feed.TapKey(Platform.Input.Key.Escape);
+        Frames(25);
+        Assert.Null(UIManager.GetPanel(SettingPanel.PanelName));
+        Assert.False(TimeManager.Inst.IsPause);
+    }
 }

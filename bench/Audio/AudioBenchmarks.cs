@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using Updraft.Platform.Audio;
+using Updraft.Platform.Core;
+
+namespace Updraft.Bench.Audio;
+
+/// <summary>The audio work of one frame: mixing the music and a full effect pool into one device chunk
+/// (2048 frames, what the window backend asks for at most twice a frame), and the music's spectrum.</summary>
+[MemoryDiagnoser]
+public class AudioBenchmarks
+{
+    private sealed class ChunkOutput : IAudioOutput
+    {
+        private bool _due;
+        public int SampleRate => 44100;
+        public int LatencyFrames => 2048;
+        public int FramesWanted() => (_due = !_due) ? 2048 : 0;
+        public void Submit(float[] mono, int frames) { }
+    }
+
+    private AudioSource _music = null!;
+    private readonly float[] _bins = new float[512];
+
+    private static AudioClip Tone(float seconds, float hz)
+    {
+        var data = new float[(int)(seconds * 22050)];
+        for (int i = 0; i < data.Length; i++) data[i] = 0.3f * MathF.Sin(2 * MathF.PI * hz * i / 22050);
+        return new AudioClip("tone", data, 1, 22050);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        AudioDevice.Output = new ChunkOutput();
+        _music = new GameObject("Music").AddComponent<AudioSource>();
+        _music.clip = Tone(60f, 110f);
+        _music.loop = true;
+        _music.Play();
+        for (int i = 0; i < 16; i++)
+        {
+            var s = new GameObject("Sfx" + i).AddComponent<AudioSource>();
+            s.clip = Tone(60f, 440f + 20 * i);
+            s.loop = true;
+            s.pitch = 1f + i * 0.05f;
+            s.Play();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        AudioDevice.Output = null;
+        Engine.Reset();
+    }
+
+    /// <summary>A frame whose only work is mixing seventeen voices into one chunk.</summary>
+    [Benchmark]
+    public void MixSeventeenVoices() => Engine.Frame(1f / 60f);
+
+    /// <summary>The rhythm detector's call: 512 bins from 1024 samples.</summary>
+    [Benchmark]
+    public void MusicSpectrum512() => _music.GetSpectrumData(_bins, 0, FFTWindow.Rectangular);
+}
