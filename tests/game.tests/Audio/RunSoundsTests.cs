@@ -1,4 +1,5 @@
 using Updraft.Game.Audio;
+using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.Battle;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
@@ -51,6 +52,22 @@ public sealed class RunSoundsTests : RunTest
         AnswerRevive(yes: true);
         Assert.Contains(Heard(), h => h.key == SoundKeys.Revive);
         Assert.Equal("Default", bgm.clip!.name); // the music went on through it all
+        Assert.True(bgm.isPlaying);
+    }
+
+    [Fact]
+    public void The_selected_scene_skin_brings_its_own_music_and_keeps_it_over_a_reload_of_the_play_scene()
+    {
+        AudioDevice.Output = null;
+        var bgm = Audio.BGM!;
+        Assert.Equal("Default", bgm.clip!.name);
+        Assert.Equal(ArchiveError.NoError, ArchiveManager.Inst.SetLastSceneSkin(2)); // Sunset
+        Assert.Equal("Sunset", bgm.clip!.name);
+        Assert.Equal(0f, bgm.volume); // fading in from silence
+
+        Procedure.BackMain();
+        WaitForMenu();
+        Assert.Equal("Sunset", bgm.clip!.name);
         Assert.True(bgm.isPlaying);
     }
 }
