@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Player;
+using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Input;
@@ -145,5 +146,33 @@ public sealed class DesktopControlsRunTests : RunTest
         Frames(2);
         Assert.Null(UIManager.GetPanel("ResurrectionPanel"));
         Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+    }
+
+    [Fact]
+    public void Esc_pauses_into_the_shipped_settings_panel_closes_the_about_panel_above_it_then_the_settings_and_play_goes_on()
+    {
+        StartRun();
+        Tap(Key.Escape);
+        Assert.NotNull(UIManager.GetPanel("SettingPanel"));
+        Frames(1);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Cursor.visible);
+
+        Seconds(PanelBase.FadeTime + 0.05f);
+        UiInput.Tap("SettingPanel", "Card/AboutButton");
+        Assert.Equal("AboutUsPanel", DesktopControls.TopPanelName());
+        Seconds(PanelBase.FadeTime + 0.05f);
+        Tap(Key.Escape);
+        Frames(1);
+        Assert.Equal("SettingPanel", DesktopControls.TopPanelName());
+
+        Seconds(PanelBase.FadeTime + 0.05f);
+        Tap(Key.Escape);
+        Seconds(PanelBase.FadeTime + 0.1f);
+        Assert.Null(UIManager.GetPanel("SettingPanel"));
+        Assert.Equal("BattlePanel", DesktopControls.TopPanelName());
+        Assert.Equal(1f, Time.timeScale);
+        Frames(1);
+        Assert.False(Cursor.visible);
     }
 }
