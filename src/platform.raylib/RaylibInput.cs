@@ -77,21 +77,23 @@ internal sealed class RaylibInput
             if (!k && RL.IsKeyPressed(rl)) feed.TapKey(key);
         }
 
-        if (!pointers) return;
-        (_touchIds, _lastTouchIds) = (_lastTouchIds, _touchIds);
-        _touchIds.Clear();
-        int n = RL.GetTouchPointCount();
-        for (int i = 0; i < n; i++)
+        if (pointers)
         {
-            var window = RL.GetTouchPosition(i);
-            // Desktop raylib mirrors the held mouse as touch point 0; the mouse is already fed above.
-            if (n == 1 && down && Vector2.DistanceSquared(window, RL.GetMousePosition()) < 0.25f) continue;
-            int id = RL.GetTouchPointId(i);
-            _touchIds.Add(id);
-            feed.SetTouch(id, box.WindowToRender(window));
+            (_touchIds, _lastTouchIds) = (_lastTouchIds, _touchIds);
+            _touchIds.Clear();
+            int n = RL.GetTouchPointCount();
+            for (int i = 0; i < n; i++)
+            {
+                var window = RL.GetTouchPosition(i);
+                // Desktop raylib mirrors the held mouse as touch point 0; the mouse is already fed above.
+                if (n == 1 && down && Vector2.DistanceSquared(window, RL.GetMousePosition()) < 0.25f) continue;
+                int id = RL.GetTouchPointId(i);
+                _touchIds.Add(id);
+                feed.SetTouch(id, box.WindowToRender(window));
+            }
+            foreach (var id in _lastTouchIds)
+                if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
         }
-        foreach (var id in _lastTouchIds)
-            if (!_touchIds.Contains(id)) feed.ReleaseTouch(id);
 
         PollGamepad(feed);
         // A window that never had the focus (a virtual display without a window manager) has not lost it.

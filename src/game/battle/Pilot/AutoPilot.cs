@@ -53,6 +53,12 @@ public sealed class AutoPilot : Component
     {
         _hands.Tick();
         if (Completed) return;
+        // An advertisement on screen is watched to its end, as a player would to earn its reward.
+        if (AdMediation.Current != null)
+        {
+            LiftFinger();
+            return;
+        }
 
         var resurrection = UIManager.GetPanel("ResurrectionPanel");
         var gameOver = UIManager.GetPanel("GameOverPanel") as GameOverPanel;
