@@ -298,17 +298,25 @@ public sealed class BattleProcedure : IProcedure
         TimeManager.Inst.UnPause();
     }
 
-    /// <summary>Looks up the scene skin; the looks are applied once the looks manager is part of the game.</summary>
+    /// <summary>Gives the scene skin's look key to the looks manager as the map look.</summary>
     public void SetSceneSkin(int skinId)
     {
-        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out _))
+        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out var skin))
+        {
             Log.Error($"BattleProcedure: scene skin {skinId} is not in the skin table");
+            return;
+        }
+        Looks.LooksManager.Find()?.SetCurrentMapLook(skin.Key);
     }
 
-    /// <summary>Looks up the role skin; the looks are applied once the looks manager is part of the game.</summary>
+    /// <summary>Gives the role skin's look key to the looks manager as the character look.</summary>
     public void SetRoleSkin(int skinId)
     {
-        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out _))
+        if (!TableDataManager.Inst.SkinDatas.TryGetValue(skinId, out var skin))
+        {
             Log.Error($"BattleProcedure: role skin {skinId} is not in the skin table");
+            return;
+        }
+        Looks.LooksManager.Find()?.SetCurrentCharacterLook(skin.Key);
     }
 }

@@ -12,7 +12,7 @@ public sealed class CourseContentTests : LevelTest
 {
     private const string GeneratorPath = "Assets/BundleAssets/GamePlay/LevelGenerator.prefab";
     private const string ThemeFolder = "Assets/BundleAssets/GamePlay/Background/Themes/";
-    private static readonly string[] ThemeNames = { "Dawn", "Dusk", "Night" };
+    private static readonly string[] ThemeNames = { "Dawn", "Dusk", "Glacier", "Night" };
 
     private readonly OverlayAssetResolver _assets = OverlayAssetResolver.ForCourse();
 
