@@ -64,8 +64,11 @@ public sealed class AutoPilot : Component
         var gameOver = UIManager.GetPanel("GameOverPanel") as GameOverPanel;
         var battle = UIManager.GetPanel("BattlePanel") as BattlePanel;
         var menu = UIManager.GetPanel("MainPanel") as MainPanel;
+        var settings = UIManager.GetPanel("SettingPanel");
 
-        if (resurrection != null) { LiftFinger(); OnRevive(resurrection); }
+        // A pause (the window lost the focus, a key) opens the settings over the run: close them and play on.
+        if (settings != null && settings.IsShow) { LiftFinger(); OnSettings(settings); }
+        else if (resurrection != null) { LiftFinger(); OnRevive(resurrection); }
         else if (gameOver != null) { LiftFinger(); OnGameOver(gameOver); }
         else if (battle != null && battle.IsShow) Steer(battle);
         else if (menu != null && menu.IsShow) { LiftFinger(); OnMenu(menu); }
@@ -98,6 +101,13 @@ public sealed class AutoPilot : Component
         if (Look(menu) < reactionTime + MainPanel.EnterTime) return;
         var start = Find(menu, "Bottom/StartBtn");
         if (Clickable(start)) _hands.Tap(start);
+    }
+
+    private void OnSettings(PanelBase panel)
+    {
+        if (Look(panel) < reactionTime + PanelBase.FadeTime) return;
+        var close = Find(panel, "Card/CloseButton");
+        if (Clickable(close)) _hands.Tap(close);
     }
 
     private void OnRevive(PanelBase panel)
