@@ -35,6 +35,8 @@ internal sealed class RaylibInput
         (KeyboardKey.Nine, Key.Alpha9),
     ];
 
+    private static readonly Dictionary<int, Key> KeyByCode = Keys.ToDictionary(k => (int)k.rl, k => k.key);
+
     private static readonly (RlPadButton rl, PadButton button)[] PadButtons =
     [
         (RlPadButton.RightFaceDown, PadButton.South), (RlPadButton.RightFaceRight, PadButton.East),
@@ -76,6 +78,9 @@ internal sealed class RaylibInput
             feed.SetKey(key, k);
             if (!k && RL.IsKeyPressed(rl)) feed.TapKey(key);
         }
+        // A key pressed and released between two frames shows only in raylib's queue of presses.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var tapped)) feed.TapKey(tapped);
 
         if (pointers)
         {
