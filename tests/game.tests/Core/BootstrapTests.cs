@@ -100,6 +100,56 @@ public class BootstrapTests : CoreTest
         Assert.Contains(line, log.Infos);
     }
 
+    /// <summary>The bootstrap scene with one field of the root component changed.</summary>
+    private static void LoadBootstrapWith(string from, string to)
+    {
+        var file = Path.Combine(ResourcesManager.Source.Root, string.Format(CultureInfo.InvariantCulture, ScenePath, "Bootstrap"));
+        var json = File.ReadAllText(file);
+        Assert.Contains(from, json);
+        SceneManager.Register("BootstrapChanged", TemplateReader.ReadScene(file, json.Replace(from, to), ResourcesManager.Source));
+        SceneManager.LoadSceneImmediate("BootstrapChanged");
+    }
+
+    [Theory]
+    [InlineData(false, 500)]
+    [InlineData(true, 100)]
+    public void TheNewArchiveSwitchReplacesAStoredArchiveAtStart(bool newArchive, int diamonds)
+    {
+        ArchiveManager.Inst.Init();
+        ArchiveManager.Inst.ChangeDiamond(400, System.Numerics.Vector3.Zero);
+        ArchiveManager.ResetInstance();
+
+        LoadBootstrapWith("\"newArchive\": false", $"\"newArchive\": {(newArchive ? "true" : "false")}");
+
+        Assert.Equal(diamonds, ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond);
+        var onDisk = ArchiveSaveKit<ArchiveData>.BytesToObject(File.ReadAllBytes(ArchiveFile))!;
+        Assert.Equal(diamonds, onDisk.GlobaData!.Diamond);
+    }
+
+    [Fact]
+    public void TheGameReadsTheDifficultyFromTheRootsCurveAndShowsTheCursorOnlyWhilePausedOrInAMenu()
+    {
+        LoadBootstrap();
+        Frames(40);
+        var cdm = GameManager.Inst!.commonDataManager!;
+        // Time running and no menu over the course, as in a run: the cursor is hidden.
+        UIManager.CloseAll();
+        while (TimeManager.Inst.IsPause) TimeManager.Inst.UnPause();
+        Frames(1);
+        Assert.False(Cursor.visible);
+        Assert.Equal(0f, CommonDataManager.GetDifficulty());
+
+        cdm.StartDifficultyTimer();
+        Frames(60 * 45);                       // 45 s of a 180 s curve that starts steep
+        float d = CommonDataManager.GetDifficulty();
+        Assert.Equal(cdm.difficultyCurve.Evaluate(45f / 180f), d, 0.002f);
+        Assert.InRange(d, 0.3f, 0.5f);
+
+        TimeManager.Inst.Pause();
+        Frames(1);
+        Assert.True(Cursor.visible);
+    }
+
     [Fact]
     public void ASecondRootComponentRemovesItself()
     {

@@ -99,6 +99,31 @@ public class EventManagerTests : CoreTest
     }
 
     [Fact]
+    public void EveryFormRefusesOneValueTooManyOrTooFew()
+    {
+        var called = new List<int>();
+        EventManager.AddEvent("E0", () => called.Add(0));
+        EventManager.AddEvent<int>("E1", _ => called.Add(1), -1);
+        EventManager.AddEvent<int, int>("E2", (_, _) => called.Add(2));
+        EventManager.AddEvent<int, int, int>("E3", (_, _, _) => called.Add(3));
+        EventManager.AddEvent<int, int, int, int>("E4", (_, _, _, _) => called.Add(4));
+        EventManager.AddEvent<int, int, int, int, int>("E5", (_, _, _, _, _) => called.Add(5));
+        EventManager.AddEvent<int, int, int, int, int, int>("E6", (_, _, _, _, _, _) => called.Add(6));
+
+        using var log = new LogCapture();
+        for (int n = 0; n <= 6; n++)
+        {
+            EventManager.CallEvent("E" + n, Enumerable.Repeat((object?)7, n + 1).ToArray());
+            if (n > 0) EventManager.CallEvent("E" + n, Enumerable.Repeat((object?)7, n - 1).ToArray());
+        }
+        Assert.Empty(called);
+        Assert.Equal(13, log.Errors.Count(e => e.StartsWith("Event<E", StringComparison.Ordinal)));
+
+        for (int n = 0; n <= 6; n++) EventManager.CallEvent("E" + n, Enumerable.Repeat((object?)7, n).ToArray());
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, called);
+    }
+
+    [Fact]
     public void SixParameterFormReceivesEveryValue()
     {
         string? got = null;

@@ -123,6 +123,8 @@ public class ArchiveManagerTests : CoreTest
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(-1, true)]    // the clock was set back
+    [InlineData(30, true)]    // the same day of the next month
+    [InlineData(365, true)]   // the same date a year later
     [InlineData(400, true)]
     public void DailyResetRebuildsMissionsOnAnyOtherDay(int days, bool reset)
     {

@@ -36,7 +36,9 @@ public sealed class DecorationTests : LevelTest
         Time.timeScale = 1f;
         Frames(20);
         Assert.Equal(a.transform.position.Y, b.transform.position.Y, 4);
-        Assert.InRange(a.transform.position.Y, 8f, 12f);
+        // 57 running frames of 1/60 s hold 47 physics steps; the last starts at 0.92 s of physics time (not the
+        // frames' 0.95 s, and nothing of the 15 paused frames): that far into a 3 s loop from y = 8 to 12.
+        Assert.Equal(8f + 4f * 0.92f / 3f, a.transform.position.Y, 3);
         Assert.Equal(1f, a.transform.position.X);
 
         var flat = On(new MoveBetweenTwoPoints { relativePos2 = Vector3.One, curve = curve, loopTime = 0f }, new Vector3(3f, 3f, 3f));
@@ -80,6 +82,13 @@ public sealed class DecorationTests : LevelTest
     [Fact]
     public void HideOnFreezeFollowsTheTimeScale()
     {
+        // Made while the game is paused, it hides its target at once, before any frame.
+        Time.timeScale = 0f;
+        var early = new GameObject("Early");
+        On(new HideOnFreeze { target = early });
+        Assert.False(early.activeSelf);
+        Time.timeScale = 1f;
+
         var target = new GameObject("Target");
         var hide = On(new HideOnFreeze { target = target });
         target.transform.SetParent(hide.transform, false);

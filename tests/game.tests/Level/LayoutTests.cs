@@ -27,6 +27,7 @@ public sealed class LayoutTests : LevelTest
     {
         CommonDataManager.Override = run;
         var prop = Templates.Prop("Dot", 7f, 3f);
+        var gaps = new List<float>();
         for (int seed = 0; seed < 20; seed++)
         {
             GameRandom.InitState(seed);
@@ -42,7 +43,43 @@ public sealed class LayoutTests : LevelTest
             Assert.All(items, t => Assert.True(t.position.Y < 250f, "a dot on or above the top edge"));
             Assert.All(Gaps(items), g => Assert.InRange(g, lo - Eps, hi + Eps));
             Assert.True(250f - items[^1].position.Y <= hi + Eps);
+            gaps.AddRange(Gaps(items));
         }
+        // The draws use the whole range, its lower half too, not just its top.
+        Assert.Contains(gaps, g => g < (lo + hi) / 2f);
+        Assert.Contains(gaps, g => g > (lo + hi) / 2f);
+    }
+
+    public static TheoryData<string> Layouts => new() { "Dots", "OneByOne", "StraightLine", "Wall" };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void EveryLayoutPlacesAcrossTheWholeWidthOfTheCourse(string layout)
+    {
+        var prop = Templates.Prop("Item", 6f, 2f);
+        var firstX = new List<float>();
+        for (int seed = 0; seed < 30; seed++)
+        {
+            GameRandom.InitState(seed);
+            LevelBlock block = layout switch
+            {
+                "Dots" => Templates.Spawn(Templates.Block<LevelBlock_Dots>("Dots", b => { b.prefab = prop; b.height = 40f; })),
+                "OneByOne" => Templates.Spawn(Templates.Block<LevelBlock_OneByOne>("Mix", b =>
+                {
+                    b.randomizeHeight = false; b.height = 40f; b.prefabs = new[] { prop }; b.weights = new[] { 1f };
+                })),
+                "StraightLine" => Templates.Spawn(Templates.Block<LevelBlock_StraightLine>("Line", b => { b.prefab = prop; b.height = 40f; })),
+                _ => Templates.Spawn(Templates.Block<LevelBlock_Wall>("Wall", b =>
+                {
+                    b.height = 40f; b.wallLeftPrefab = Templates.Prop("WallL", 6f, 2f); b.wallRightPrefab = Templates.Prop("WallR", 6f, 2f);
+                })),
+            };
+            block.Initialize();
+            var items = Templates.ChildrenByY(block);
+            Assert.All(items, t => Assert.InRange(t.position.X, -10f, 10f));
+            firstX.Add(items[0].position.X);
+        }
+        Assert.True(firstX.Min() < -5f && firstX.Max() > 5f, $"{layout}: first items only between {firstX.Min()} and {firstX.Max()}");
     }
 
     [Fact]
@@ -81,10 +118,10 @@ public sealed class LayoutTests : LevelTest
         Assert.Equal(20f + height, only.position.Y, 3);
     }
 
-    private static (LevelBlock_Wall block, Prop left, Prop right) Wall(float height)
+    private static (LevelBlock_Wall block, Prop left, Prop right) Wall(float height, float rightLaunch = 6f)
     {
         var left = Templates.Prop("WallL", 6f, 2f);
-        var right = Templates.Prop("WallR", 6f, 2f);
+        var right = Templates.Prop("WallR", rightLaunch, 2f);
         var block = Templates.Spawn(Templates.Block<LevelBlock_Wall>("Wall", b =>
         {
             b.height = height; b.minWallLength = 8f; b.maxWallLength = 8f; b.wallLeftPrefab = left; b.wallRightPrefab = right;
@@ -118,7 +155,8 @@ public sealed class LayoutTests : LevelTest
     public void WallFinishesBeforePlacingAndKeepsClearOfTheTop()
     {
         GameRandom.InitState(5);
-        var (block, _, _) = Wall(100f);
+        // The two pieces launch differently: a jump climbs half the launch of the piece it leaves.
+        var (block, _, _) = Wall(100f, rightLaunch: 10f);
         int childrenWhenFinished = -1;
         block.onInitialize += b => childrenWhenFinished = b.transform.childCount;
         block.Initialize();
@@ -126,11 +164,14 @@ public sealed class LayoutTests : LevelTest
         Assert.True(block.initialized);
         var items = block.transform.Children.ToList();
         Assert.True(items.Count > 10);
+        Assert.Contains(items, t => t.gameObject.name == "WallL");
+        Assert.Contains(items, t => t.gameObject.name == "WallR");
         for (int i = 1; i < items.Count; i++)
         {
             float gap = items[i].position.Y - items[i - 1].position.Y;
             bool jumped = items[i].position.X != items[i - 1].position.X;
-            Assert.Equal(jumped ? 7f : 4f, gap, 3);
+            float leftLaunch = items[i - 1].gameObject.name == "WallL" ? 6f : 10f;
+            Assert.Equal(jumped ? 4f + 0.5f * leftLaunch : 4f, gap, 3);
             if (jumped) Assert.True(MathF.Abs(items[i].position.X - items[i - 1].position.X) >= 5f - Eps);
             else Assert.True(items[i].position.Y < block.higherBound - 2f, "a piece within its access distance of the top");
         }
@@ -148,6 +189,22 @@ public sealed class LayoutTests : LevelTest
         var items = Templates.ChildrenByY(block);
         Assert.True(items.Count > 5);
         Assert.All(items, t => Assert.Equal("Only", t.gameObject.name));
+    }
+
+    [Fact]
+    public void OneByOneWithOnlyZeroWeightsUsesTheLastTemplate()
+    {
+        // Every draw is 0 and no running sum exceeds it strictly: the last template, never the first.
+        var first = Templates.Prop("First", 6f, 2f);
+        var last = Templates.Prop("Last", 6f, 2f);
+        var block = Templates.Spawn(Templates.Block<LevelBlock_OneByOne>("Mix", b =>
+        {
+            b.randomizeHeight = false; b.height = 80f; b.prefabs = new[] { first, last }; b.weights = new[] { 0f, 0f };
+        }));
+        block.Initialize();
+        var items = Templates.ChildrenByY(block);
+        Assert.True(items.Count > 5);
+        Assert.All(items, t => Assert.Equal("Last", t.gameObject.name));
     }
 
     [Fact]

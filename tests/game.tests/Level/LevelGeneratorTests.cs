@@ -178,6 +178,22 @@ public sealed class LevelGeneratorTests : LevelTest
     }
 
     [Fact]
+    public void RemovingTheLowestSkipsDeadEntriesAndRemovesTheLowestLiveBlock()
+    {
+        var blocks = new[] { "A", "B", "C" }.Select(n => Templates.Spawn(Templates.Fixed(n, 10f))).Cast<LevelBlock>().ToList();
+        var (dead, lowestLive, next) = (blocks[0], blocks[1], blocks[2]);
+        Object.Destroy(dead.gameObject);
+        Frames(1);
+
+        LevelBlockLayout.RemoveLowest(blocks);
+
+        Assert.Equal(new[] { next }, blocks);
+        Frames(1);
+        Assert.True(lowestLive.gameObject.IsDestroyed);
+        Assert.False(next.gameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void ABlockThatWentAwayIsSkippedByRemoval()
     {
         View(0f, 35f);

@@ -203,10 +203,14 @@ public class CharacterMovementTests : PlayerTestBase
         Assert.False(sphere.activeSelf);
         Assert.False(c.thrustCollider!.enabled);
 
+        var flame = c.thrustParticle!.emission;
+        Assert.False(flame.enabled);
+
         c.Thrust();
         c.Thrust();
         Assert.True(sphere.activeSelf);
         Assert.True(c.thrustCollider.enabled);
+        Assert.True(flame.enabled);
         Steps(1);
         Assert.Equal(30f, Body(c).velocity.Y, 3);
 
@@ -215,8 +219,10 @@ public class CharacterMovementTests : PlayerTestBase
         Steps(1);
         Assert.Equal(30f, Body(c).velocity.Y, 3);
 
+        Assert.True(flame.enabled);
         c.EndThrust();
         Assert.False(c.IsThrusting);
+        Assert.False(flame.enabled);
         Assert.False(sphere.activeSelf);
         Assert.False(c.thrustCollider.enabled);
         Assert.Equal(1.42f * 10f * 1.3f, Body(c).velocity.Y, 3);
@@ -236,6 +242,8 @@ public class CharacterMovementTests : PlayerTestBase
         Physics2D.gravity = Vector2.Zero;
         var c = Character(new Vector3(0f, 50f, 0f));
         var scaler = c.GetComponent<CubeScaler>()!;
+        // The shipped model is one part; a lower part, where a model has one, stretches when falling.
+        scaler.downScaler ??= new GameObject("Down").transform;
         var rb = Body(c);
         float mid = (scaler.minVelocity + scaler.maxVelocity) / 2f;
         var cases = new (float vy, float up, float down)[]
@@ -253,7 +261,9 @@ public class CharacterMovementTests : PlayerTestBase
             Assert.Equal(up, scaler.upLerpValue, 2);
             Assert.Equal(down, scaler.downLerpValue, 2);
             var expected = scaler.defaultScale + (scaler.stretchScale - scaler.defaultScale) * up;
-            Assert.Equal(expected.Y, scaler.upScaler!.localScale.Y, 3);
+            Assert.Equal(expected, scaler.upScaler!.localScale);
+            var expectedDown = scaler.defaultScale + (scaler.stretchScale - scaler.defaultScale) * down;
+            Assert.Equal(expectedDown, scaler.downScaler!.localScale);
         }
     }
 }

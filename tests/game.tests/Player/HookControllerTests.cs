@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
@@ -48,25 +49,26 @@ public class HookControllerTests : PlayerTestBase
         Assert.Equal(0f, hook.hook.position.X, 3);
 
         float yCaught = c.transform.position.Y;
-        StepUntil(hook, States.back, 100);
+        // The pull lets go as soon as the head is nearer than 1.2 to the anchor, not later.
+        var seen = new List<float>();   // the distance each pull step starts from
+        for (int i = 0; i < 100 && hook.hookState == States.going; i++)
+        {
+            seen.Add(Vector3.Distance(hook.hook.position, hook.hookIdleTransform!.position));
+            Steps(1);
+        }
+        Assert.Equal(States.back, hook.hookState);
+        Assert.True(seen.Count >= 2 && seen[^2] >= 1.2f && seen[^1] < 1.2f, "let go at " + string.Join(", ", seen.TakeLast(3)));
         Assert.Equal(1.3f * 30f, probe.velocity.Y, 3);
         Assert.True(c.transform.position.Y > yCaught + 3f);
-        Assert.InRange(Vector3.Distance(hook.hook.position, hook.hookIdleTransform!.position), 0f, 1.2f);
+        // The kick is a plain launch: unlike a bounce it does not grow the character.
+        Assert.Equal(1f, c.currentSize);
 
-        // Still reeling in: a new shot is ignored, and the character steers again.
+        // So near, the head is home with the next step; the character steers again.
         Steps(1);
+        Assert.Equal(States.idle, hook.hookState);
         Assert.Equal(CharacterController.CharacterMoveStates.moving, c.characterMoveState);
-        if (hook.hookState == States.back)
-        {
-            c.ShootHook();
-            hook.Shoot();
-            Assert.Equal(States.back, hook.hookState);
-            Assert.Equal(CharacterController.CharacterMoveStates.moving, c.characterMoveState);
-        }
-
-        StepUntil(hook, States.idle, 100);
-        Assert.Same(hook.hookIdleTransform, hook.hook.parent);
-        Assert.Equal(hook.hookIdleTransform.position, hook.hook.position);
+        Assert.Same(hook.hookIdleTransform!, hook.hook.parent);
+        Assert.Equal(hook.hookIdleTransform!.position, hook.hook.position);
         Assert.False(hook.lineRenderer.enabled);
         Assert.Equal(new Vector3(0.3f, 0.3f, 0.3f), hook.hook.localScale);
     }
@@ -90,7 +92,62 @@ public class HookControllerTests : PlayerTestBase
         Assert.Equal(CharacterController.CharacterMoveStates.moving, c.characterMoveState);
         Assert.Equal(States.back, hook.hookState);
         c.ShootHook();
+        hook.Shoot();
         Assert.Equal(States.back, hook.hookState);
+        Assert.Equal(CharacterController.CharacterMoveStates.moving, c.characterMoveState);
+
+        // Reeling in closes on the anchor every step, and the head is seen within one step (1 unit) of it
+        // before it snaps home at 0.2.
+        float last = Vector3.Distance(hook.hook.position, hook.hookIdleTransform!.position), nearest = last;
+        for (int i = 0; i < 100 && hook.hookState == States.back; i++)
+        {
+            Steps(1);
+            if (hook.hookState != States.back) break;
+            float d = Vector3.Distance(hook.hook.position, hook.hookIdleTransform.position);
+            Assert.True(d < last, $"the head moved away from the anchor: {last} -> {d}");
+            last = d;
+            nearest = MathF.Min(nearest, d);
+        }
+        Assert.Equal(States.idle, hook.hookState);
+        Assert.InRange(nearest, 0.2f, 1.2f);
+        Assert.Same(hook.hookIdleTransform, hook.hook.parent);
+    }
+
+    [Theory]
+    [InlineData(0.7f, true)]    // the target's edge at x = 0.1 is within the head's radius 0.15
+    [InlineData(0.8f, false)]   // its edge at x = 0.2 is not
+    public void The_head_catches_a_target_it_grazes_by_its_radius(float targetX, bool caught)
+    {
+        var c = Character(new Vector3(0f, 5f, 0f));
+        var hook = c.hookController!;
+        Target(new Vector3(targetX, 9f, 0f));
+        c.ShootHook();
+        Steps(10);
+        Assert.Equal(caught, hook.hookState == States.going);
+    }
+
+    [Fact]
+    public void The_pull_gains_speed_with_the_square_of_the_speed_multiplier_as_gravity_does()
+    {
+        // Two characters far apart, one after the other at two difficulties.
+        float Gain(float difficulty, float x)
+        {
+            CommonDataManager.Override = difficulty;
+            var c = Character(new Vector3(x, 5f, 0f));
+            var probe = Probe(c);
+            Target(new Vector3(x, 15f, 0f));
+            var hook = c.hookController!;
+            c.ShootHook();
+            StepUntil(hook, States.going, 40);
+            Steps(1);
+            float v0 = probe.velocity.Y;
+            Steps(1);
+            return probe.velocity.Y - v0;
+        }
+        float slow = Gain(0f, 0f), fast = Gain(1f, 60f);
+        Assert.True(slow > 0f, $"the pull does not speed the character up: {slow}");
+        // Multipliers 1.3 and 2.3: the gain per step grows by (2.3 / 1.3)^2.
+        Assert.Equal(2.3f * 2.3f / (1.3f * 1.3f), fast / slow, 2);
     }
 
     [Fact]

@@ -87,13 +87,15 @@ public class PropAndDamageTests : PlayerTestBase
     public void Rocket_and_end_marker_start_and_end_a_thrust_and_only_the_rocket_scores()
     {
         var c = Character(new Vector3(0f, 10f, 0f));
-        Place("ThrustProp.prefab", new Vector3(0f, 10f, 0f));
+        var rocket = Place("ThrustProp.prefab", new Vector3(0f, 10f, 0f));
         Steps(1);
         Assert.Equal(1, c.thrustTimes);
         Assert.Single(_scores);
+        Assert.False(Object.IsAlive(rocket));
 
-        Place("EndThrustProp.prefab", c.transform.position);
+        var end = Place("EndThrustProp.prefab", c.transform.position);
         Steps(1);
+        Assert.False(Object.IsAlive(end));
         Assert.Equal(0, c.thrustTimes);
         Assert.False(c.movement!.thrusting);
         Assert.Equal(1.42f * 13f, Body(c).velocity.Y, 3);

@@ -28,6 +28,9 @@ public class LanguageChoiceTests : PanelTest
         Assert.Equal("每日任务", Label(missions, "Card/Heading"));          // hidden below
         Assert.Equal("打开游戏", Label(missions, "Card/Rows/" + missions.Rows[0].gameObject.name + "/Name"));
         Assert.Equal("4小时后刷新任务", Label(missions, "Card/ResetTime")); // a formatted line, not a key
+        var row = "Card/Rows/" + missions.Rows[0].gameObject.name;
+        Assert.Equal("1/1", Label(missions, row + "/ProgressText"));   // numbers the panel wrote stay
+        Assert.Equal("20", Label(missions, row + "/Claim/Amount"));
         Assert.True(Marked(settings, "Chinese"));
         Assert.False(Marked(settings, "System"));
         Assert.Equal((int)SystemLanguage.ChineseSimplified, PlayerPrefs.GetInt(LocalizationManger.GameLanguageKey));
@@ -71,5 +74,19 @@ public class LanguageChoiceTests : PanelTest
         LocalizationManger.ResetInstance();
         LocalizationManger.Inst.Init();
         Assert.Equal("Configurações", LocalizationManger.Inst.GetText("UI_Settings"));
+    }
+
+    [Fact]
+    public void A_language_change_keeps_the_prices_the_skin_panel_wrote()
+    {
+        var skins = OpenPanel<SelectSkinPanel>(SelectSkinPanel.PanelName, true, Updraft.Game.Data.Tables.SkinType.Role);
+        skins.OnNextBtnClick();
+        Frames(40);
+        Assert.Equal("200", Label(skins, "Bottom/Price/Number"));
+        LocalizationManger.Inst.SetLanguage(SystemLanguage.Japanese);
+        Assert.Equal("200", Label(skins, "Bottom/Price/Number"));
+        Assert.Equal("200", Label(skins, "Bottom/UnlockButton/Number"));
+        Assert.Equal("エンバー", Label(skins, "Bottom/SkinName"));
+        Assert.Equal("キャラクター", Label(skins, "Header/Title"));
     }
 }
