@@ -158,6 +158,7 @@ def jump_burst(key, m):
                                               "maxParticles": 40, "startLifetime": 0.6, "startSpeed": 7, "startSize": 0.35,
                                               "startColor": start, "endColor": end, "endSizeFactor": 0.2, "gravityModifier": 0.6,
                                               "shape": "Sphere", "shapeRadius": 0.3}},
+        {"type": "PlaySoundFXOnStart", "fields": {"key": "JumpPoint"}},
         {"type": "ParticleLife", "fields": {"life": 1.0}}]}
 
 
