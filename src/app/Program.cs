@@ -53,7 +53,11 @@ public static class Program
                 }
                 first = scene;
             }
-            if (options.Seed is int seed) GameRandom.InitState(seed);
+            if (options.Seed is int seed)
+            {
+                GameRandom.InitState(seed);
+                AdMediation.FillSeed = seed;
+            }
             if (options.Headless)
             {
                 if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
