@@ -13,7 +13,7 @@ public sealed class RythmVisualizer : Component
     public float decaySpeed = 1f;
 
     /// <summary>The beat value, 0..1, shared by every visualizer and read by anything that pulses.</summary>
-    public static float value;
+    public static float value { get => World.Current.Local<RythmVisualizer.WorldState>().value; set => World.Current.Local<RythmVisualizer.WorldState>().value = value; }
 
     public float staticValueWatch => value;
 
@@ -23,8 +23,6 @@ public sealed class RythmVisualizer : Component
     /// <summary>The peak of a beat in flash-safe mode.</summary>
     public const float FlashSafePeak = 0.5f;
 
-    // Shared by every visualizer, like the value: the limit holds for the picture, not per source.
-    private static float _lastBeatAt = float.NegativeInfinity;
 
     public const string FlashSafeKey = "FlashSafe";
 
@@ -33,18 +31,17 @@ public sealed class RythmVisualizer : Component
     public static bool FlashSafe
     {
         // Read from the preferences once: the lookup allocates, and the beat reads this every frame.
-        get => _flashSafe ??= PlayerPrefs.GetInt(FlashSafeKey, 0) == 1;
+        get => State.flashSafe ??= PlayerPrefs.GetInt(FlashSafeKey, 0) == 1;
         set
         {
-            _flashSafe = value;
+            State.flashSafe = value;
             PlayerPrefs.SetInt(FlashSafeKey, value ? 1 : 0);
         }
     }
 
-    private static bool? _flashSafe;
+    private static WorldState State => World.Current.Local<WorldState>();
 
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
-    static RythmVisualizer() => Engine.Resetting += () => { value = 0f; _lastBeatAt = float.NegativeInfinity; _flashSafe = null; };
 
     protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
 
@@ -61,11 +58,21 @@ public sealed class RythmVisualizer : Component
             {
                 bool safe = FlashSafe;
                 float now = Time.unscaledTime;
-                if (safe && now - _lastBeatAt < FlashSafeGap) return;
+                var state = State;
+                if (safe && now - state.lastBeatAt < FlashSafeGap) return;
                 value = safe ? FlashSafePeak : 1f;
-                _lastBeatAt = now;
+                state.lastBeatAt = now;
                 return;
             }
         }
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public float value;
+        // Shared by every visualizer, like the value: the limit holds for the picture, not per source.
+        public float lastBeatAt = float.NegativeInfinity;
+        public bool? flashSafe;
     }
 }

@@ -1,46 +1,73 @@
 namespace Updraft.Platform.Core;
 
-/// <summary>Engine clocks. Frame time is capped at 1/3 s; physics steps are 0.02 s of scaled time.</summary>
+/// <summary>Engine clocks of the current world. Frame time is capped at 1/3 s; physics steps are 0.02 s of scaled time.</summary>
 public static class Time
 {
     public const float MaxFrameTime = 1f / 3f;
 
-    /// <summary>Scaled frame time; inside a physics step this reads the step length, as callers expect.</summary>
-    public static float deltaTime => inFixedStep ? fixedDeltaTime : scaledFrameTime;
-    public static float unscaledDeltaTime { get; internal set; }
-    public static float fixedDeltaTime { get; set; } = 0.02f;
-    /// <summary>Game time: scaled seconds since start.</summary>
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
-    public static float realtimeSinceStartup => unscaledTime;
-    public static float fixedTime { get; internal set; }
-    public static int frameCount { get; internal set; }
-    public static bool inFixedStep { get; internal set; }
+    private static State S => World.Current.Clock;
 
-    private static float _timeScale = 1f;
+    /// <summary>Scaled frame time; inside a physics step this reads the step length, as callers expect.</summary>
+    public static float deltaTime { get { var s = S; return s.inFixedStep ? s.fixedDeltaTime : s.scaledFrameTime; } }
+    public static float unscaledDeltaTime => S.unscaledDeltaTime;
+    public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
+    /// <summary>Game time: scaled seconds since start.</summary>
+    public static float time => S.time;
+    public static float unscaledTime => S.unscaledTime;
+    public static float realtimeSinceStartup => S.unscaledTime;
+    public static float fixedTime => S.fixedTime;
+    public static int frameCount => S.frameCount;
+    public static bool inFixedStep => S.inFixedStep;
+
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0 ? 0 : value;
-    }
-
-    internal static float scaledFrameTime;
-    internal static float accumulator;
-
-    internal static void Reset()
-    {
-        unscaledDeltaTime = 0; scaledFrameTime = 0; time = 0; unscaledTime = 0; fixedTime = 0;
-        frameCount = 0; _timeScale = 1f; accumulator = 0; inFixedStep = false; fixedDeltaTime = 0.02f;
+        get => S.timeScale;
+        set => S.timeScale = value < 0 ? 0 : value;
     }
 
     internal static void BeginFrame(float realDelta)
     {
+        var s = S;
         if (realDelta < 0) realDelta = 0;
         if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
-        unscaledDeltaTime = realDelta;
-        scaledFrameTime = realDelta * _timeScale;
-        time += scaledFrameTime;
-        unscaledTime += realDelta;
-        frameCount++;
+        s.unscaledDeltaTime = realDelta;
+        s.scaledFrameTime = realDelta * s.timeScale;
+        s.time += s.scaledFrameTime;
+        s.unscaledTime += realDelta;
+        s.frameCount++;
+        // Physics: none while the time scale is 0 (the accumulator only grows by scaled time).
+        s.accumulator += s.scaledFrameTime;
+    }
+
+    /// <summary>Takes one physics step from the accumulated scaled time, if a whole one is there.</summary>
+    internal static bool TakeFixedStep(out float step)
+    {
+        var s = S;
+        step = s.fixedDeltaTime;
+        if (step <= 0 || s.accumulator < step - 1e-6f)
+        {
+            if (s.accumulator < 0) s.accumulator = 0;
+            return false;
+        }
+        s.accumulator -= step;
+        s.inFixedStep = true;
+        return true;
+    }
+
+    internal static void EndFixedStep(float step)
+    {
+        var s = S;
+        s.fixedTime += step;
+        s.inFixedStep = false;
+    }
+
+    /// <summary>The clocks of one world.</summary>
+    internal sealed class State
+    {
+        public float unscaledDeltaTime, scaledFrameTime, time, unscaledTime, fixedTime, accumulator;
+        public float fixedDeltaTime = 0.02f;
+        public float timeScale = 1f;
+        public int frameCount;
+        public bool inFixedStep;
     }
 }

@@ -25,7 +25,7 @@ public sealed class AutoPilot : Component
     /// <summary>A run that has not climbed for this long is given up with the back button (it does not count).</summary>
     public float abandonSeconds = 90f;
 
-    public static AutoPilot? Current { get; private set; }
+    public static AutoPilot? Current { get => World.Current.Local<AutoPilot.WorldState>().Current; private set => World.Current.Local<AutoPilot.WorldState>().Current = value; }
 
     public int FinishedRuns { get; private set; }
     /// <summary>All the asked-for runs are over and the game was asked to quit.</summary>
@@ -37,10 +37,12 @@ public sealed class AutoPilot : Component
     private float _screenSince;
     private object? _screen;
     private float _bestY, _bestYTime;
+    private float _runBest = float.MinValue;
+    private Player.CharacterController? _character;
+    private Level.LevelGenerator? _generator;
+    private object? _deathSeen;
 
     public PilotSteering Steering => _steering;
-
-    static AutoPilot() => Engine.Resetting += () => Current = null;
 
     protected override void Awake() => Current = this;
 
@@ -68,8 +70,8 @@ public sealed class AutoPilot : Component
 
         // A pause (the window lost the focus, a key) opens the settings over the run: close them and play on.
         if (settings != null && settings.IsShow) { LiftFinger(); OnSettings(settings); }
-        else if (resurrection != null) { LiftFinger(); OnRevive(resurrection); }
-        else if (gameOver != null) { LiftFinger(); OnGameOver(gameOver); }
+        else if (resurrection != null) { LiftFinger(); NoteDeath(resurrection); OnRevive(resurrection); }
+        else if (gameOver != null) { LiftFinger(); NoteDeath(gameOver); OnGameOver(gameOver); }
         else if (battle != null && battle.IsShow) Steer(battle);
         else if (menu != null && menu.IsShow) { LiftFinger(); OnMenu(menu); }
         else { LiftFinger(); Look(null); }
@@ -94,6 +96,23 @@ public sealed class AutoPilot : Component
         if (go == null || !Object.IsAlive(go) || !go.activeInHierarchy) return false;
         var b = go.GetComponent<Button>();
         return b == null || b.IsInteractable();
+    }
+
+    /// <summary>Logs once per death what ended the flight and, at the game-over, the run's best height.</summary>
+    private void NoteDeath(PanelBase panel)
+    {
+        if (ReferenceEquals(_deathSeen, panel)) return;
+        _deathSeen = panel;
+        if (_character != null && Object.IsAlive(_character))
+        {
+            var p = _character.transform.position;
+            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator)})");
+        }
+        if (panel is GameOverPanel)
+        {
+            Log.Info($"Pilot: run over, best height {_runBest:0.0}");
+            _runBest = float.MinValue;
+        }
     }
 
     private void OnMenu(MainPanel menu)
@@ -170,7 +189,10 @@ public sealed class AutoPilot : Component
     {
 
         _steering.Refresh(procedure.LevelGenerator);
+        _character = character;
+        _generator = procedure.LevelGenerator;
         var pos = character.transform.position;
+        _runBest = MathF.Max(_runBest, pos.Y);
         if (pos.Y > _bestY + 0.5f)
         {
             _bestY = pos.Y;
@@ -231,5 +253,11 @@ public sealed class AutoPilot : Component
             return;
         }
         _hands.FingerMove(new Vector2(sx, padY));
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public AutoPilot? Current;
     }
 }
