@@ -16,12 +16,8 @@ public static class Engine
 
     /// <summary>Raised after each physics step of the current world, for observers (tests, diagnostics).</summary>
     public static event Action<float>? PhysicsStep { add => S.physicsStep += value; remove => S.physicsStep -= value; }
-    /// <summary>Runs after the tweens each frame; the audio device advances its sources here.</summary>
-    public static event Action? AudioStep { add => S.audioStep += value; remove => S.audioStep -= value; }
     /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
     public static event Action? RenderStep { add => S.renderStep += value; remove => S.renderStep -= value; }
-    /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
-    public static event Action? Resetting;
     /// <summary>Raised when the application is paused or resumed by the host.</summary>
     public static event Action<bool>? ApplicationPause { add => S.applicationPause += value; remove => S.applicationPause -= value; }
 
@@ -34,7 +30,6 @@ public static class Engine
     internal static void RunUpdates() => Call(S._update, Phase.Update);
     internal static void RunLateUpdates() => Call(S._late, Phase.Late);
     internal static void RaisePhysicsStep(float step) => S.physicsStep?.Invoke(step);
-    internal static void RaiseAudioStep() => S.audioStep?.Invoke();
     internal static void RaiseRenderStep() => S.renderStep?.Invoke();
 
     private enum Phase { Fixed, Update, Late }
@@ -395,11 +390,11 @@ public static class Engine
     }
 
     /// <summary>Starts over with a new world for this flow of execution (every object, scene, clock and
-    /// hook of the old one is dropped with it); tests call this between cases.</summary>
+    /// hook of the old one is dropped with it; the host's settings, such as the data folder, carry over).</summary>
     public static void Reset()
     {
-        Resetting?.Invoke();
-        World.Begin();
+        var old = World.Current;
+        Services.Application.CopyHostSettings(old, World.Begin());
     }
 
     /// <summary>Counts of tracked components, for diagnostics and tests.</summary>
@@ -417,7 +412,6 @@ public static class Engine
         public bool _needsCompact;
         public int fixedStepsThisFrame;
         public Action<float>? physicsStep;
-        public Action? audioStep;
         public Action? renderStep;
         public Action<bool>? applicationPause;
     }
