@@ -93,9 +93,9 @@ public static class Engine
         var _destroyQueue = st._destroyQueue;
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            using var batch = new Snapshot<Object>(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNowObject(o);
+            for (int i = 0; i < batch.Count; i++) DestroyNowObject(batch[i]);
         }
         if (st._needsCompact)
         {
@@ -131,17 +131,26 @@ public static class Engine
     private static void DestroyTree(GameObject go, bool detach)
     {
         bool active = go.activeInHierarchy;
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c is Transform) continue;
-            if (active && c.enabled && c.awoken && c.enabledCalled) SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Transform) continue;
+                if (active && c.enabled && c.awoken && c.enabledCalled) SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            }
         }
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c is Transform) continue;
-            DestroyComponent(c, false);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Transform) continue;
+                DestroyComponent(c, false);
+            }
         }
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject, false);
+        using (var children = new Snapshot<Transform>(go.transform.children))
+            for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject, false);
         go.IsDestroyed = true;
         go.transform.IsDestroyed = true;
         if (detach)
@@ -270,20 +279,24 @@ public static class Engine
 
     internal static void PropagateActive(GameObject go, bool active)
     {
-        foreach (var c in go.components.ToArray())
-        {
-            if (active) Activate(c);
-            else Deactivate(c, true);
-        }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (active) Activate(components[i]);
+                else Deactivate(components[i], true);
+            }
+        using var children = new Snapshot<Transform>(go.transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) PropagateActive(children[i].gameObject, active);
     }
 
     /// <summary>Runs creation and enable over a freshly built tree (after instantiation or scene build).</summary>
     public static void ActivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) Track(c);
-        foreach (var child in go.transform.children.ToArray()) TrackTree(child.gameObject);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++) Track(components[i]);
+        using (var children = new Snapshot<Transform>(go.transform.children))
+            for (int i = 0; i < children.Count; i++) TrackTree(children[i].gameObject);
         if (go.activeInHierarchy) PropagateActive(go, true);
     }
 
