@@ -4,6 +4,7 @@ using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.UI;
 
@@ -30,8 +31,10 @@ public abstract class UiGameTest : IDisposable
 
     protected UiGameTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         Screen.SetResolution(720, 1280, false);
+        // Preferences of an earlier test (the flash-safe mode shortens every fade) must not leak in.
+        Core.TestServices.NewDataDir();
         BeforeManager();
         TestPanel.Calls.Clear();
         LocalizationManger.Inst.Language.Clear();
@@ -74,7 +77,7 @@ public abstract class UiGameTest : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         Screen.SetResolution(720, 1280, false);
         LocalizationManger.Inst.Language.Clear();
     }
