@@ -17,6 +17,7 @@ public static class HelpText
           --deeplink URL         the link the game was opened with (absolute http or https only)
           --uncapped             (windowed) no frame cap; frame times are logged at exit
           --no-post              (windowed) draw without the full-screen passes
+          --window WxH           (windowed) open the window W by H pixels (e.g. 1600x900)
 
         Controls: drag the mouse sideways, or hold Left/Right, A/D or the gamepad's left stick, to steer;
         Space, Up, W or the gamepad's south button fire the hook; Enter presses the panel's main button;
