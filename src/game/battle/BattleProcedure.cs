@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Updraft.Game.Audio;
+using Updraft.Game.Battle.Replay;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -85,6 +86,7 @@ public sealed class BattleProcedure : IProcedure
     {
         if (_state == RunState.Leaving) return;
         UIManager.Inst?.HideMask();
+        Replays.OnProcedureStart();
         InitBattle();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
@@ -141,10 +143,12 @@ public sealed class BattleProcedure : IProcedure
         _maxY = 0f;
         _isResurrectioned = false;
         _state = RunState.Running;
+        Replays.OnRunStart();
     }
 
     public void Update()
     {
+        if (_state == RunState.Menu) Replays.OnMenuFrame(this);
         if (Object.IsAlive(characterController))
         {
             float y = characterController!.transform.position.Y;
@@ -232,6 +236,7 @@ public sealed class BattleProcedure : IProcedure
     private void Dead()
     {
         _state = RunState.GameOver;
+        Replays.OnRunEnd(_currentScore, _maxY);
         GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
         UIManager.Open("GameOverPanel", true, this);
 
@@ -279,6 +284,7 @@ public sealed class BattleProcedure : IProcedure
     {
         Log.Info("离开战斗流程");
         _state = RunState.Leaving;
+        Replays.OnRunAbandoned();
         UIManager.Close("BattlePanel");
         UIManager.Close("GameOverPanel");
         EventManager.RemoveEvent(this);

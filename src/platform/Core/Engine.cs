@@ -35,10 +35,14 @@ public static class Engine
 
     public static int FixedStepsThisFrame { get; private set; }
 
+    /// <summary>Records or replays the frames (input and frame time); null plays live.</summary>
+    public static IFrameTap? FrameTap { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Frame(float realDelta)
     {
         Input.BeginFrame();
+        if (FrameTap != null) realDelta = FrameTap.OnFrame(realDelta);
         Time.BeginFrame(realDelta);
 
         // Physics: none while the time scale is 0 (the accumulator only grows by scaled time).
@@ -52,6 +56,7 @@ public static class Engine
             Call(_fixed, Phase.Fixed);
             PhysicsStep?.Invoke(step);
             Time.fixedTime += step;
+            Time.fixedSteps++;
             Time.inFixedStep = false;
             FixedStepsThisFrame++;
         }
@@ -406,6 +411,7 @@ public static class Engine
     public static void Reset()
     {
         Resetting?.Invoke();
+        FrameTap = null;
         _fixed.Clear(); _update.Clear(); _late.Clear(); _pendingStart.Clear(); _destroyQueue.Clear();
         Routines = new RoutineScheduler();
         PhysicsStep = null; TweenStep = null; AudioStep = null; RenderStep = null; ApplicationPause = null;

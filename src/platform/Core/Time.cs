@@ -15,6 +15,8 @@ public static class Time
     public static float realtimeSinceStartup => unscaledTime;
     public static float fixedTime { get; internal set; }
     public static int frameCount { get; internal set; }
+    /// <summary>Fixed steps run since start: a clock that counts in whole steps, exact at any age.</summary>
+    public static long fixedSteps { get; internal set; }
     public static bool inFixedStep { get; internal set; }
 
     private static float _timeScale = 1f;
@@ -30,8 +32,12 @@ public static class Time
     internal static void Reset()
     {
         unscaledDeltaTime = 0; scaledFrameTime = 0; time = 0; unscaledTime = 0; fixedTime = 0;
-        frameCount = 0; _timeScale = 1f; accumulator = 0; inFixedStep = false; fixedDeltaTime = 0.02f;
+        frameCount = 0; fixedSteps = 0; _timeScale = 1f; accumulator = 0; inFixedStep = false; fixedDeltaTime = 0.02f;
     }
+
+    /// <summary>Drops the part of a fixed step owed from earlier frames, so that what follows steps as it would
+    /// from a fresh start (a recorded run replays on the same steps).</summary>
+    public static void RestartFixedStepPhase() => accumulator = 0;
 
     internal static void BeginFrame(float realDelta)
     {

@@ -1,0 +1,111 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Updraft.Game.Data.Assets;
+
+namespace Updraft.Game.Battle.Replay;
+
+/// <summary>One recorded run. On disk: the magic "UDRP", a 16-bit version, 16 reserved bits, the CRC-32 of the
+/// compressed body, the body's uncompressed length, then the deflated body: seed, frame count, the frames
+/// (frame time and the input the feed delivered) and, last, the outcome.</summary>
+public sealed class ReplayFile
+{
+    public static ReadOnlySpan<byte> Magic => "UDRP"u8;
+    public const ushort Version = 1;
+    public const string Extension = ".replay";
+    private const int HeaderSize = 16;
+    // Far beyond any run's length: a bigger claim is damage, not a run.
+    private const int MaxBody = 64 << 20;
+    // Seed, sensitivity, frame count, frames length, then the outcome after the frames.
+    private const int FixedBody = 4 + 4 + 4 + 4 + 12;
+
+    public int Seed { get; }
+    /// <summary>The steering sensitivity the run was played with (it scales the drag).</summary>
+    public float Sensitivity { get; }
+    public int FrameCount { get; }
+    /// <summary>The frames, uncompressed: per frame its time, then the input as <see cref="Platform.Input.InputRecording"/> wrote it.</summary>
+    public byte[] Frames { get; }
+    public ReplayOutcome Outcome { get; }
+
+    public ReplayFile(int seed, float sensitivity, int frameCount, byte[] frames, ReplayOutcome outcome)
+    {
+        Seed = seed; Sensitivity = sensitivity; FrameCount = frameCount; Frames = frames; Outcome = outcome;
+    }
+
+    public ReplayFile WithOutcome(ReplayOutcome outcome) => new(Seed, Sensitivity, FrameCount, Frames, outcome);
+
+    public byte[] Encode()
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, true))
+        {
+            w.Write(Seed);
+            w.Write(Sensitivity);
+            w.Write(FrameCount);
+            w.Write(Frames.Length);
+            w.Write(Frames);
+            w.Write(Outcome.Score);
+            w.Write(Outcome.Height);
+            w.Write(Outcome.DeathFrame);
+        }
+        int rawLength = (int)body.Length;
+        using var packed = new MemoryStream();
+        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, true)) body.WriteTo(z);
+        var compressed = packed.ToArray();
+        var bytes = new byte[HeaderSize + compressed.Length];
+        Magic.CopyTo(bytes);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), ALG.CRC32.GetCRC32(compressed));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), rawLength);
+        compressed.CopyTo(bytes, HeaderSize);
+        return bytes;
+    }
+
+    /// <summary>Reads and checks a replay; anything wrong throws <see cref="ReplayFormatException"/>.</summary>
+    public static ReplayFile Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < HeaderSize) throw new ReplayFormatException($"not a replay: {bytes.Length} bytes is shorter than the header");
+        if (!bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay: the file does not start with the replay magic");
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
+        if (version != Version) throw new ReplayFormatException($"unsupported replay version {version} (this game reads version {Version})");
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
+        int rawLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]);
+        var compressed = bytes[HeaderSize..];
+        if (ALG.CRC32.GetCRC32(compressed) != crc) throw new ReplayFormatException("damaged replay: the checksum does not match (truncated or altered)");
+        if (rawLength < FixedBody || rawLength > MaxBody) throw new ReplayFormatException($"damaged replay: body length {rawLength} is impossible");
+        var raw = new byte[rawLength];
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(compressed.ToArray()), CompressionMode.Decompress);
+            z.ReadExactly(raw);
+            if (z.ReadByte() != -1) throw new ReplayFormatException("damaged replay: the body is longer than the header says");
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            throw new ReplayFormatException("damaged replay: the body does not decompress");
+        }
+        using var r = new BinaryReader(new MemoryStream(raw));
+        int seed = r.ReadInt32();
+        float sensitivity = r.ReadSingle();
+        int frameCount = r.ReadInt32();
+        int framesLength = r.ReadInt32();
+        if (frameCount < 0 || framesLength < 0 || framesLength != rawLength - FixedBody || !float.IsFinite(sensitivity))
+            throw new ReplayFormatException("damaged replay: the frame table does not fit the body");
+        var frames = r.ReadBytes(framesLength);
+        var outcome = new ReplayOutcome(r.ReadInt32(), r.ReadSingle(), r.ReadInt32());
+        if (outcome.DeathFrame < 0 || outcome.DeathFrame > frameCount)
+            throw new ReplayFormatException($"damaged replay: death on frame {outcome.DeathFrame} of {frameCount}");
+        return new ReplayFile(seed, sensitivity, frameCount, frames, outcome);
+    }
+
+    /// <summary>Reads and checks a replay file; a missing or unreadable file is a <see cref="ReplayFormatException"/> too.</summary>
+    public static ReplayFile Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"cannot read replay '{path}': {e.Message.ReplaceLineEndings(" ")}");
+        }
+        return Decode(bytes);
+    }
+}
