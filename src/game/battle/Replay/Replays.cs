@@ -122,8 +122,10 @@ public static class Replays
             Directory.CreateDirectory(folder);
             var bytes = replay.Encode();
             var stamp = ArchiveManager.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            var path = Path.Combine(folder, $"run-{stamp}{ReplayFile.Extension}");
-            for (int n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"run-{stamp}-{n}{ReplayFile.Extension}");
+            string path;
+            int n = 0;
+            do path = Path.Combine(folder, $"run-{stamp}-{n++:D2}{ReplayFile.Extension}");
+            while (File.Exists(path));
             AtomicFile.WriteAllBytes(path, bytes);
             LastSaved = path;
             var best = Path.Combine(folder, BestName);
