@@ -63,7 +63,11 @@ public static class Program
                 }
                 first = scene;
             }
-            if (options.Seed is int seed) GameRandom.InitState(seed);
+            if (options.Seed is int seed)
+            {
+                GameRandom.InitState(seed);
+                AdMediation.FillSeed = seed;
+            }
             if (options.Replay != null && options.Headless)
             {
                 ReplayRun.RunHeadless(first);

@@ -116,6 +116,7 @@ public static class GameAssembly
         typeof(CancelButton),
         typeof(DefaultButton),
         typeof(MainPanel),
+        typeof(RecordsPanel),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
         typeof(PanelBase),

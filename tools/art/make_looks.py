@@ -38,30 +38,36 @@ def eyes(z=-0.47, y=0.08, dx=0.17, size=0.16):
             mesh("GleamR", "Sphere", [dx + 0.03, y + 0.04, z - 0.06], 0.05, white)]
 
 
-def halo(color):
-    # A soft light around the character so it reads against any sky.
-    return mesh("Halo", "Sphere", [0, 0, 0.3], 1.9, mat(color, lit=False))
+def outline(body):
+    # A dark rim just behind the body: the character reads against a light sky and a dark one alike.
+    kind, scale = body["components"][0]["fields"]["mesh"], body["scale"]
+    sx, sy = (scale[0], scale[1]) if isinstance(scale, list) else (scale, scale)
+    # A thin plate just behind the body's back, a little larger than its outline.
+    big = [round(sx * 1.16 + 0.08, 3), round(sy * 1.16 + 0.08, 3), 0.05]
+    o = mesh("Outline", kind, [body["position"][0], body["position"][1], 0.56], big, mat("#1A1030", lit=False))
+    if "rotation" in body: o["rotation"] = body["rotation"]
+    return o
 
 
 # ---- character looks -------------------------------------------------------------------------------
 # Each body is the most saturated, brightest thing on screen: strong base colour plus emission.
 CHARACTERS = {
-    "Default": dict(body="#FFD21F", glow="#5A4200", accent="#FF7A1A", halo=[1.0, 0.9, 0.35, 0.22],
+    "Default": dict(body="#FFD21F", glow="#5A4200", accent="#FF7A1A", halo=[1.0, 0.9, 0.35, 0.36],
                     trail=([1.0, 0.85, 0.2, 0.9], [1.0, 0.5, 0.1, 0.0]), thrust=("#FFB02E", [1, 0.3, 0.1, 0]),
                     wall=([1, 1, 0.8, 0.95], [1, 0.8, 0.3, 0])),
-    "Ember": dict(body="#FF4A12", glow="#6A1000", accent="#FFE03A", halo=[1.0, 0.45, 0.1, 0.25],
+    "Ember": dict(body="#FF4A12", glow="#6A1000", accent="#FFE03A", halo=[1.0, 0.45, 0.1, 0.39],
                   trail=([1.0, 0.35, 0.05, 0.95], [1.0, 0.85, 0.1, 0.0]), thrust=("#FF6A00", [1, 0.95, 0.2, 0]),
                   wall=([1, 0.6, 0.1, 1], [0.6, 0.1, 0.0, 0])),
-    "Frost": dict(body="#2FE6FF", glow="#004A5A", accent="#FFFFFF", halo=[0.5, 0.95, 1.0, 0.25],
+    "Frost": dict(body="#2FE6FF", glow="#004A5A", accent="#FFFFFF", halo=[0.5, 0.95, 1.0, 0.39],
                   trail=([0.6, 1.0, 1.0, 0.9], [0.2, 0.5, 1.0, 0.0]), thrust=("#C8FBFF", [0.4, 0.7, 1, 0]),
                   wall=([1, 1, 1, 1], [0.5, 0.9, 1, 0])),
-    "Leaf": dict(body="#6BFF3A", glow="#1E5A00", accent="#FFF04A", halo=[0.55, 1.0, 0.35, 0.22],
+    "Leaf": dict(body="#6BFF3A", glow="#1E5A00", accent="#FFF04A", halo=[0.55, 1.0, 0.35, 0.36],
                  trail=([0.5, 1.0, 0.3, 0.9], [0.9, 1.0, 0.2, 0.0]), thrust=("#B6FF4A", [0.2, 0.8, 0.1, 0]),
                  wall=([0.8, 1, 0.4, 1], [0.3, 0.7, 0.1, 0])),
-    "Shadow": dict(body="#B23BFF", glow="#3A0066", accent="#FF3BD4", halo=[0.75, 0.3, 1.0, 0.28],
+    "Shadow": dict(body="#B23BFF", glow="#3A0066", accent="#FF3BD4", halo=[0.75, 0.3, 1.0, 0.42],
                    trail=([0.75, 0.25, 1.0, 0.95], [1.0, 0.2, 0.8, 0.0]), thrust=("#E25CFF", [0.4, 0.1, 1, 0]),
                    wall=([1, 0.5, 1, 1], [0.4, 0.1, 0.8, 0])),
-    "Gold": dict(body="#FFC400", glow="#6A4A00", accent="#FFFFFF", halo=[1.0, 0.85, 0.3, 0.3],
+    "Gold": dict(body="#FFC400", glow="#6A4A00", accent="#FFFFFF", halo=[1.0, 0.85, 0.3, 0.44],
                  trail=([1.0, 0.95, 0.55, 0.95], [1.0, 0.7, 0.1, 0.0]), thrust=("#FFF1A8", [1, 0.75, 0.1, 0]),
                  wall=([1, 1, 0.7, 1], [1, 0.8, 0.2, 0])),
 }
@@ -70,7 +76,7 @@ CHARACTERS = {
 def character_model(key, c):
     body = mat(c["body"], emission=c["glow"])
     accent = mat(c["accent"], emission=c["glow"])
-    parts = [halo(c["halo"])]
+    parts = []
     if key == "Default":      # a chunky cube with a top knot
         parts += [mesh("Body", "Box", [0, 0, 0], [0.95, 0.9, 0.95], body),
                   mesh("Knot", "Sphere", [0, 0.55, 0], 0.3, accent)]
@@ -93,7 +99,8 @@ def character_model(key, c):
         parts += [mesh("Body", "Box", [0, -0.03, 0], [0.95, 0.85, 0.95], body),
                   mesh("Crown", "Cylinder", [0, 0.5, 0], [0.6, 0.16, 0.6], accent)] + \
                  [mesh(f"Point{i}", "Box", [x, 0.64, 0], [0.12, 0.18, 0.12], accent, rot=[0, 0, 45]) for i, x in enumerate((-0.22, 0, 0.22))]
-    parts += eyes(z=-0.5 if key != "Leaf" else -0.5)
+    parts.append(outline(parts[0]))
+    parts += eyes(z=-0.5)
     return {"name": f"Character_{key}", "children": parts}
 
 
@@ -151,6 +158,7 @@ def jump_burst(key, m):
                                               "maxParticles": 40, "startLifetime": 0.6, "startSpeed": 7, "startSize": 0.35,
                                               "startColor": start, "endColor": end, "endSizeFactor": 0.2, "gravityModifier": 0.6,
                                               "shape": "Sphere", "shapeRadius": 0.3}},
+        {"type": "PlaySoundFXOnStart", "fields": {"key": "JumpPoint"}},
         {"type": "ParticleLife", "fields": {"life": 1.0}}]}
 
 

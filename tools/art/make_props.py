@@ -60,8 +60,8 @@ def rocket():
 
 def end_marker():
     gold = mat("#FFD23A", emission="#6A4A00", glow=0.6)
-    core = mat([1.0, 0.95, 0.6, 0.35], lit=False)
-    return ring("Seg", 0.48, 0.12, 0.16, gold, segments=12) + [mesh("Core", "Quad", [0, 0, 0.02], 0.8, core)]
+    inner = mat("#FFF4B0", emission="#6A5A10", lit=False, glow=0.6)
+    return ring("Seg", 0.48, 0.12, 0.16, gold, segments=12) + ring("Inner", 0.3, 0.05, 0.1, inner, segments=8)
 
 
 def double_score():
@@ -87,10 +87,10 @@ def hook_target():
     cyan = mat("#3FE0FF", emission="#0A5A70", glow=0.5)
     steel = mat("#E8EEF5", emission="#303840")
     parts = ring("Ring", 0.42, 0.1, 0.14, cyan, segments=12)
-    parts += [mesh("Shank", "Box", [0, 0.05, 0], [0.08, 0.42, 0.08], steel),
-              mesh("Bend", "Box", [0.08, -0.2, 0], [0.24, 0.08, 0.08], steel),
-              mesh("Barb", "Box", [0.19, -0.12, 0], [0.08, 0.18, 0.08], steel, rot=[0, 0, 20]),
-              mesh("Eye", "Sphere", [0, 0.3, 0], 0.14, steel)]
+    parts += [mesh("Shank", "Box", [0.06, 0.04, 0], [0.08, 0.4, 0.08], steel),
+              mesh("Bend", "Box", [-0.04, -0.18, 0], [0.26, 0.08, 0.08], steel, rot=[0, 0, -15]),
+              mesh("Barb", "Box", [-0.17, -0.08, 0], [0.08, 0.2, 0.08], steel, rot=[0, 0, -20]),
+              mesh("Eye", "Sphere", [0.06, 0.28, 0], 0.14, steel)]
     return parts
 
 

@@ -38,7 +38,8 @@ public sealed class BattlePanel : PanelBase
     [NonSerialized] private Routine? _showGuideRoutine;
     [NonSerialized] private Component? _guideOwner;
     [NonSerialized] private int _shownScore = int.MinValue;
-    [NonSerialized] private float _shownDifficulty = float.NaN;
+    // In hundredths, as shown: the text is formatted again only when what it shows changes.
+    [NonSerialized] private int _shownDifficulty = int.MinValue;
 
     public BattleProcedure? Procedure => _battleProcedure;
     // Layout pieces the code leaves alone: the guide's side marks and the editor's steering slider.
@@ -85,9 +86,10 @@ public sealed class BattlePanel : PanelBase
             _scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
-        if (difficulty != _shownDifficulty && IsAlive(_difficultyText))
+        int hundredths = (int)MathF.Round(difficulty * 100f, MidpointRounding.AwayFromZero);
+        if (hundredths != _shownDifficulty && IsAlive(_difficultyText))
         {
-            _shownDifficulty = difficulty;
+            _shownDifficulty = hundredths;
             _difficultyText!.text = difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         }
 

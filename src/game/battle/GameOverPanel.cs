@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -28,6 +29,8 @@ public sealed class GameOverPanel : PanelBase
     [SerializeField] private Transform? _restartBtn = null;
     [SerializeField] private GameObject? _jumpBtn = null;
     [SerializeField] private Button? _tripleBtn = null;
+    /// <summary>The best score and height of today and of all time, before this run.</summary>
+    [SerializeField] private Text? _recordsText = null;
 
     [NonSerialized] public Sequence? sequence;
     [NonSerialized] public bool isRewarded;
@@ -71,6 +74,7 @@ public sealed class GameOverPanel : PanelBase
 
         maxScore = ArchiveManager.Inst.ArchiveData?.StatisticsData?.GetMaxScore() ?? 0;
         SetText(_maxScoreText, maxScore);
+        WriteRecords();
         SetText(_scoreText, 0);
         SetText(_diamondNumber, 0);
 
@@ -96,6 +100,20 @@ public sealed class GameOverPanel : PanelBase
     private static void Zero(Transform? t)
     {
         if (IsAlive(t)) t!.localScale = Vector3.Zero;
+    }
+
+    public const string RecordsKey = "GameOver_Records";
+
+    /// <summary>Read with the best score, before the run is recorded, so this run is measured against them.</summary>
+    private void WriteRecords()
+    {
+        var stats = ArchiveManager.Inst.ArchiveData?.StatisticsData;
+        if (!IsAlive(_recordsText) || stats == null) return;
+        var loc = LocalizationManger.Inst;
+        string height = loc.GetText(RecordsPanel.HeightKey);
+        _recordsText.text = string.Format(CultureInfo.InvariantCulture, loc.GetText(RecordsKey),
+            stats.GetTodayMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetTodayMaxHeight())),
+            stats.GetMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetMaxHeight())));
     }
 
     private static void SetText(Text? t, int value)

@@ -160,6 +160,8 @@ public sealed class MainPanel : PanelBase
 
     public void OnOpenMissionPanel() => UIManager.Open("MissionPanel", false);
 
+    public void OnOpenRecordsPanel() => UIManager.Open(RecordsPanel.PanelName, false);
+
     public void OnOpenSettingPanel() => UIManager.Open("SettingPanel", true, false);
 
     public void OnAdBtnClick()

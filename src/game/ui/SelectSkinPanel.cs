@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
@@ -183,6 +184,7 @@ public sealed class SelectSkinPanel : PanelBase
                 UIManager.Inst?.ShowTips(NeedDiamondKey);
                 break;
             case ArchiveError.NoError:
+                SoundFXPlayer.PlayOneShot(SoundKeys.Purchase);
                 OnSelectBtnClick();
                 SDKManager.Inst.ReportEvent(BuyEvent, new Dictionary<string, string> { ["SkinId"] = skin.Id.ToString(CultureInfo.InvariantCulture) });
                 break;

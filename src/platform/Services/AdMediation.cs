@@ -62,11 +62,15 @@ public static class AdMediation
         return n;
     }
 
-    /// <summary>Sets each network's load delay and fill rate (in preference order) and seeds the fill draws.</summary>
-    public static void Configure(IReadOnlyList<AdNetworkSettings> networks, int? seed = null)
+    /// <summary>Seed of the fill draws (a seeded run fills the same loads every time); null draws from the clock.</summary>
+    public static int? FillSeed { get; set; }
+
+    /// <summary>Sets each network's load delay and fill rate (in preference order) and restarts the fill draws
+    /// from <see cref="FillSeed"/>.</summary>
+    public static void Configure(IReadOnlyList<AdNetworkSettings> networks)
     {
         for (int i = 0; i < NetworkCount && i < networks.Count; i++) _networks[i].Settings = networks[i];
-        _fill = seed.HasValue ? new Random(seed.Value) : new Random();
+        _fill = FillSeed.HasValue ? new Random(FillSeed.Value) : new Random();
     }
 
     /// <summary>Reseeds the fill draws alone (a recorded run replays the same fills).</summary>
@@ -178,6 +182,7 @@ public static class AdMediation
     {
         _networks = NewNetworks();
         _fill = new Random();
+        FillSeed = null;
         _requests.Clear();
         IsInitialized = HasUserConsent = false;
         Current = null;

@@ -1,10 +1,14 @@
 using Updraft.Game.Audio;
+using System.Numerics;
 using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Assets;
 using Updraft.Game.Tests.Battle;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Audio;
+using Updraft.Platform.Core;
 using Updraft.Platform.Services;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Audio;
 
@@ -69,5 +73,44 @@ public sealed class RunSoundsTests : RunTest
         WaitForMenu();
         Assert.Equal("Sunset", bgm.clip!.name);
         Assert.True(bgm.isPlaying);
+    }
+
+    [Fact]
+    public void A_jump_point_springs_with_its_sound_under_every_map_look()
+    {
+        AudioDevice.Output = null;
+        StartRun();
+        foreach (var (skin, key) in new[] { (0, "Default"), (2, "Sunset"), (3, "Glacier"), (4, "Neon") })
+        {
+            ArchiveManager.Inst.SetLastSceneSkin(skin);
+            Assert.Equal(key, Audio.BGM!.clip!.name);
+            // Away from the character first, so the jump point takes its look before it is touched.
+            var template = ResourcesManager.GetAsset<GameObject>(JumpPath)!;
+            var jump = Object.Instantiate(template, Character.transform.position + new Vector3(0f, 30f, 0f), Quaternion.Identity);
+            Frames(1);
+            Heard();
+            jump.transform.position = Character.transform.position;
+            Frames(3);
+            var heard = Heard();
+            Assert.True(heard.Any(h => h.key == SoundKeys.JumpPoint), $"{key}: {string.Join(", ", heard)}");
+        }
+    }
+
+    [Fact]
+    public void Buying_a_scene_skin_rings_the_purchase_and_switches_to_its_music()
+    {
+        AudioDevice.Output = null;
+        ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond = 1000;
+        UiInput.Tap("MainPanel", "Left/SceneBtn");
+        Seconds(MainPanel.ExitTime + SelectSkinPanel.CameraMoveTime + 0.1f);
+        UiInput.Tap(SelectSkinPanel.PanelName, "NextButton");
+        Seconds(0.7f);
+        Assert.Equal("Sunset", Audio.BGM!.clip!.name); // browsing previews the look, music included
+        Heard();
+        UiInput.Tap(SelectSkinPanel.PanelName, "Bottom/UnlockButton");
+        var heard = Heard();
+        Assert.Contains(heard, h => h.key == SoundKeys.Purchase);
+        Assert.Contains(heard, h => h.key == SoundKeys.ButtonClick);
+        Assert.Contains(2, ArchiveManager.Inst.ArchiveData!.GlobaData!.UnlockSkinIds);
     }
 }

@@ -211,4 +211,32 @@ public class AdvertisementTests : SdkTest
         Sdk.ShowInterstitialAd();
         Assert.Equal("ShowInterstitialAdFailure", Events()[^1]);
     }
+
+    [Fact]
+    public void Fill_rates_decide_which_loads_fill_and_a_fill_seed_repeats_the_same_outcomes()
+    {
+        List<bool> Outcomes()
+        {
+            // A fresh start of the services each time, with the same seed.
+            Engine.Reset();
+            AdMediation.FillSeed = 7;
+            WriteSettings((0f, 0.5f), (0f, 0.5f), (0f, 0.5f), (0f, 0.5f));
+            SDKManager.ResetInstance();
+            Sdk.Init();
+            var got = new List<bool>();
+            for (int i = 0; i < 60; i++)
+            {
+                int n = i % 4 + 1;
+                AdMediation.Load(AdKind.Interstitial, n);
+                got.Add(AdMediation.IsReady(AdKind.Interstitial, n));
+                if (got[^1]) AdMediation.Show(AdKind.Interstitial, n);
+                AdCard.Current?.Close();
+            }
+            return got;
+        }
+        var first = Outcomes();
+        var again = Outcomes();
+        Assert.Equal(first, again);
+        Assert.InRange(first.Count(f => f), 15, 45);
+    }
 }

@@ -30,19 +30,25 @@ uniform vec4 _GroundColor;
 uniform float _GroundPower;
 out vec4 finalColor;
 
+// x^p for x in 0..1 without a transcendental (the software renderer pays dearly for pow and exp):
+// blends sqrt(x), x and x*x, exact at p = 0.5, 1 and 2.
+float bend(float x, float p)
+{
+    return p < 1.0 ? mix(sqrt(x), x, clamp(p * 2.0 - 1.0, 0.0, 1.0)) : mix(x, x * x, clamp(p - 1.0, 0.0, 1.0));
+}
+
 vec3 sky(vec3 dir)
 {
     // Across a portrait view the ray's height spans about -0.5..0.5; stretch it so the gradient fills the screen.
     float h = clamp(dir.y * 2.0, -1.0, 1.0);
-    // Only one side of the horizon bends each pixel, so one power does for both.
-    float w = pow(abs(h), h > 0.0 ? max(_TopPower, 0.001) : max(_GroundPower, 0.001));
-    vec3 c = mix(_SkyColor.rgb, h > 0.0 ? _TopColor.rgb : _GroundColor.rgb, w);
+    // Only one side of the horizon bends each pixel.
+    bool up = h > 0.0;
+    vec3 c = mix(_SkyColor.rgb, up ? _TopColor.rgb : _GroundColor.rgb, bend(abs(h), up ? _TopPower : _GroundPower));
     // The sun is behind the camera; its glow shows on the side its light comes from.
     vec3 toSun = normalize(vec3(-_SunDirection.x, -_SunDirection.y, _SunDirection.z) + vec3(0.0, 0.0, 1e-4));
     float s = max(dot(dir, toSun), 0.0);
     float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
-    c += _SunColor.rgb * (s16 * s8 * _SunPower);
-    return c;
+    return c + _SunColor.rgb * (s16 * s8 * _SunPower);
 }
 
 void main()
@@ -52,15 +58,9 @@ void main()
     vec2 ndc = fragTexCoord * 2.0 - 1.0;
     vec3 ray = _CameraForward + _CameraRight * (ndc.x * _TanHalfFov * _Aspect) + _CameraUp * (ndc.y * _TanHalfFov);
     float invLen = inversesqrt(dot(ray, ray));
-    vec3 dir = ray * invLen;
-    vec3 skyCol = sky(dir);
+    vec3 skyCol = sky(ray * invLen);
 
     float d = texelFetch(depthTexture, px, 0).r;
-    if (d >= 0.99999)
-    {
-        finalColor = vec4(skyCol, 1.0);
-        return;
-    }
     float n = _ZNear, f = _ZFar;
     float z = 2.0 * n * f / (f + n - (2.0 * d - 1.0) * (f - n));
     float dist = z / invLen;
@@ -69,8 +69,11 @@ void main()
     float distFog = clamp((dist - _StartDistance) / max(_EndDistance - _StartDistance, 0.001), 0.0, 1.0);
     float base = _FogHeight + _HeightFollowCamera * _CameraPosition.y;
     float below = clamp((base + _FogHeightFade - worldY) / max(_FogHeightFade, 0.001), 0.0, 1.0);
-    float heightFog = 1.0 - exp(-_HeightFogDensity * dist * pow(below, max(_FogHeightPower, 0.001)));
-    float fog = 1.0 - (1.0 - distFog) * (1.0 - heightFog);
+    // 1 - exp(-x) drawn as x / (1 + x): the same rise, no exponential.
+    float x = _HeightFogDensity * dist * bend(below, _FogHeightPower);
+    float heightFog = x / (1.0 + x);
+    // Nothing drawn there: all sky.
+    float fog = d >= 0.99999 ? 1.0 : 1.0 - (1.0 - distFog) * (1.0 - heightFog);
 
     vec3 scene = texelFetch(texture0, px, 0).rgb;
     finalColor = vec4(mix(scene, skyCol, fog), 1.0);

@@ -54,5 +54,22 @@ public sealed class StatisticsData
         return n;
     }
 
+    /// <summary>Fills <paramref name="into"/> with the best <paramref name="count"/> runs: higher score first,
+    /// then greater height, then the earlier run.</summary>
+    public void GetBestRuns(int count, List<GameOverData> into)
+    {
+        into.Clear();
+        if (count <= 0) return;
+        into.AddRange(GameOverDatas);
+        into.Sort(static (a, b) =>
+        {
+            int c = b.Score.CompareTo(a.Score);
+            if (c != 0) return c;
+            c = b.Height.CompareTo(a.Height);
+            return c != 0 ? c : a.Time.CompareTo(b.Time);
+        });
+        if (into.Count > count) into.RemoveRange(count, into.Count - count);
+    }
+
     private static bool IsOn(in GameOverData d, DateTime day) => ArchiveManager.ToLocal(d.Time).Date == day;
 }
