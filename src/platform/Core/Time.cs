@@ -35,9 +35,9 @@ public static class Time
         frameCount = 0; fixedSteps = 0; _timeScale = 1f; accumulator = 0; inFixedStep = false; fixedDeltaTime = 0.02f;
     }
 
-    /// <summary>Drops the part of a fixed step owed from earlier frames, so that what follows steps as it would
-    /// from a fresh start (a recorded run replays on the same steps).</summary>
-    public static void RestartFixedStepPhase() => accumulator = 0;
+    /// <summary>The game time owed to the next fixed step; a replay restores the recorded one so that its run
+    /// steps on the same frames.</summary>
+    public static float fixedStepRemainder { get => accumulator; set => accumulator = float.IsFinite(value) && value >= 0 ? value : 0; }
 
     internal static void BeginFrame(float realDelta)
     {

@@ -5,7 +5,7 @@ using Updraft.Game.Data.Assets;
 namespace Updraft.Game.Battle.Replay;
 
 /// <summary>One recorded run. On disk: the magic "UDRP", a 16-bit version, 16 reserved bits, the CRC-32 of the
-/// compressed body, the body's uncompressed length, then the deflated body: seed, frame count, the frames
+/// compressed body, the body's uncompressed length, then the deflated body: seed, sensitivity, fixed-step remainder, frame count, the frames
 /// (frame time and the input the feed delivered) and, last, the outcome.</summary>
 public sealed class ReplayFile
 {
@@ -15,23 +15,25 @@ public sealed class ReplayFile
     private const int HeaderSize = 16;
     // Far beyond any run's length: a bigger claim is damage, not a run.
     private const int MaxBody = 64 << 20;
-    // Seed, sensitivity, frame count, frames length, then the outcome after the frames.
-    private const int FixedBody = 4 + 4 + 4 + 4 + 12;
+    // Seed, sensitivity, step remainder, frame count, frames length, then the outcome after the frames.
+    private const int FixedBody = 4 + 4 + 4 + 4 + 4 + 12;
 
     public int Seed { get; }
     /// <summary>The steering sensitivity the run was played with (it scales the drag).</summary>
     public float Sensitivity { get; }
+    /// <summary>The game time owed to the next fixed step when the run started.</summary>
+    public float FixedStepRemainder { get; }
     public int FrameCount { get; }
     /// <summary>The frames, uncompressed: per frame its time, then the input as <see cref="Platform.Input.InputRecording"/> wrote it.</summary>
     public byte[] Frames { get; }
     public ReplayOutcome Outcome { get; }
 
-    public ReplayFile(int seed, float sensitivity, int frameCount, byte[] frames, ReplayOutcome outcome)
+    public ReplayFile(int seed, float sensitivity, float fixedStepRemainder, int frameCount, byte[] frames, ReplayOutcome outcome)
     {
-        Seed = seed; Sensitivity = sensitivity; FrameCount = frameCount; Frames = frames; Outcome = outcome;
+        Seed = seed; Sensitivity = sensitivity; FixedStepRemainder = fixedStepRemainder; FrameCount = frameCount; Frames = frames; Outcome = outcome;
     }
 
-    public ReplayFile WithOutcome(ReplayOutcome outcome) => new(Seed, Sensitivity, FrameCount, Frames, outcome);
+    public ReplayFile WithOutcome(ReplayOutcome outcome) => new(Seed, Sensitivity, FixedStepRemainder, FrameCount, Frames, outcome);
 
     public byte[] Encode()
     {
@@ -40,6 +42,7 @@ public sealed class ReplayFile
         {
             w.Write(Seed);
             w.Write(Sensitivity);
+            w.Write(FixedStepRemainder);
             w.Write(FrameCount);
             w.Write(Frames.Length);
             w.Write(Frames);
@@ -86,15 +89,16 @@ public sealed class ReplayFile
         using var r = new BinaryReader(new MemoryStream(raw));
         int seed = r.ReadInt32();
         float sensitivity = r.ReadSingle();
+        float remainder = r.ReadSingle();
         int frameCount = r.ReadInt32();
         int framesLength = r.ReadInt32();
-        if (frameCount < 0 || framesLength < 0 || framesLength != rawLength - FixedBody || !float.IsFinite(sensitivity))
+        if (frameCount < 0 || framesLength < 0 || framesLength != rawLength - FixedBody || !float.IsFinite(sensitivity) || !float.IsFinite(remainder))
             throw new ReplayFormatException("damaged replay: the frame table does not fit the body");
         var frames = r.ReadBytes(framesLength);
         var outcome = new ReplayOutcome(r.ReadInt32(), r.ReadSingle(), r.ReadInt32());
         if (outcome.DeathFrame < 0 || outcome.DeathFrame > frameCount)
             throw new ReplayFormatException($"damaged replay: death on frame {outcome.DeathFrame} of {frameCount}");
-        return new ReplayFile(seed, sensitivity, frameCount, frames, outcome);
+        return new ReplayFile(seed, sensitivity, remainder, frameCount, frames, outcome);
     }
 
     /// <summary>Reads and checks a replay file; a missing or unreadable file is a <see cref="ReplayFormatException"/> too.</summary>

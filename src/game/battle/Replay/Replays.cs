@@ -78,9 +78,12 @@ public static class Replays
     public static void OnRunStart()
     {
         GameRandom.InitState(_seed ^ RunSeedSalt);
-        Time.RestartFixedStepPhase();
-        if (Playback != null) return;
-        _recorder.Begin(_seed, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f);
+        if (Playback != null)
+        {
+            Time.fixedStepRemainder = Playback.FixedStepRemainder;
+            return;
+        }
+        _recorder.Begin(_seed, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f, Time.fixedStepRemainder);
     }
 
     /// <summary>The run ended in death with this score and height; a recorded one is saved.</summary>
@@ -175,9 +178,11 @@ public static class Replays
 
         public void Dispose() { _writer.Dispose(); _frames.Dispose(); }
 
-        public void Begin(int seed, float sensitivity)
+        private float _remainder;
+
+        public void Begin(int seed, float sensitivity, float remainder)
         {
-            _seed = seed; _sensitivity = sensitivity;
+            _seed = seed; _sensitivity = sensitivity; _remainder = remainder;
             _frames.SetLength(0);
             _input.Restart();
             Frame = 0;
@@ -197,7 +202,7 @@ public static class Replays
         {
             Cancel();
             _writer.Flush();
-            return new ReplayFile(_seed, _sensitivity, Frame, _frames.ToArray(), outcome);
+            return new ReplayFile(_seed, _sensitivity, _remainder, Frame, _frames.ToArray(), outcome);
         }
 
         public void Cancel()
