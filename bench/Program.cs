@@ -4,5 +4,11 @@ namespace Updraft.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The pilot's report plays whole runs; it is not a timing benchmark.
+        if (args.Length > 0 && args[0] == "pilot") return Pilot.PilotReport.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

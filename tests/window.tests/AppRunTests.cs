@@ -108,10 +108,22 @@ public sealed class AppRunTests : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
         var shot = Path.Combine(_dir, "shots", "last.png");
-        var (code, _, err) = Run("--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        // 2.5 s: past the start-up's loading mask, so the frame shows the menu over the course.
+        var (code, _, err) = Run("--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit {code}: {err}");
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1280), (img.Width, img.Height));
+        // A picture, not a black (or one-colour) frame: many colours and hardly any black.
+        Assert.True(img.DistinctColours() > 200, $"only {img.DistinctColours()} colours in the last frame");
+        int dark = 0;
+        for (int y = 0; y < img.Height; y += 4)
+            for (int x = 0; x < img.Width; x += 4)
+            {
+                var (r, g, b, _) = img[x, y];
+                if (r + g + b < 60) dark++;
+            }
+        double darkShare = dark / (double)((img.Height / 4) * (img.Width / 4));
+        Assert.True(darkShare < 0.2, $"{darkShare:P0} of the last frame is black");
     }
 
     private static (double r, double g, double b) Mean(PngImage img, int y0, int y1)

@@ -48,6 +48,8 @@ public sealed class BattleProcedure : IProcedure
     private RunState _state = RunState.Loading;
     // The pause this procedure itself holds (frozen menu, revive offer), released if it ends holding it.
     private bool _holdsPause;
+    private readonly RunSummary _summary = new();
+    private RunSummary.EndCause _deathCause = RunSummary.EndCause.Hazard;
 
     public int CurrentScore => _currentScore;
     public int AddScoreTimes => _addScoreTimes;
@@ -58,6 +60,8 @@ public sealed class BattleProcedure : IProcedure
     public float MaxY => _maxY;
     public RunState State => _state;
     public AsyncOperation? SceneLoader => _sceneLoader;
+    /// <summary>How the current (or last) run went, for the game-over panel.</summary>
+    public RunSummary Summary => _summary;
 
     public void Start()
     {
@@ -142,6 +146,7 @@ public sealed class BattleProcedure : IProcedure
         _addScoreTimes = 0;
         _maxY = 0f;
         _isResurrectioned = false;
+        _summary.Reset();
         _state = RunState.Running;
         Replays.OnRunStart();
     }
@@ -153,6 +158,7 @@ public sealed class BattleProcedure : IProcedure
         {
             float y = characterController!.transform.position.Y;
             if (y > _maxY) _maxY = y;
+            if (_state == RunState.Running) _summary.Step(Time.deltaTime, y);
         }
     }
 
@@ -162,6 +168,7 @@ public sealed class BattleProcedure : IProcedure
         int points = _addScoreTimes * _scoreStep;
         if (Object.IsAlive(_battlePanel)) _battlePanel!.OnAddScore(position, points);
         _currentScore += points;
+        _summary.AddMark(RunSummary.MarkKind.PickUp, CharacterHeight);
         Vibrate();
         var common = GameManager.Inst?.commonDataManager;
         if (Object.IsAlive(common) && !common!.TimerIsStart) common.StartDifficultyTimer();
@@ -171,6 +178,7 @@ public sealed class BattleProcedure : IProcedure
     public void ScoreX2()
     {
         _currentScore *= 2;
+        _summary.AddMark(RunSummary.MarkKind.PickUp, CharacterHeight);
         Vibrate();
     }
 
@@ -185,6 +193,7 @@ public sealed class BattleProcedure : IProcedure
     {
         // Two hazards in one step, or a death after the run ended, must not end the run twice.
         if (_state != RunState.Running) return;
+        _deathCause = CauseOfDeath();
         var sdk = SDKManager.Inst;
         if (_isResurrectioned || !AdMediation.IsInitialized || !sdk.IsRewardedAdReady)
         {
@@ -212,6 +221,7 @@ public sealed class BattleProcedure : IProcedure
     {
         _isResurrectioned = true;
         _state = RunState.Running;
+        _summary.AddMark(RunSummary.MarkKind.Revive, CharacterHeight);
         var root = GameManager.Inst;
         var character = characterController;
         if (!Object.IsAlive(character)) return;
@@ -237,6 +247,7 @@ public sealed class BattleProcedure : IProcedure
     {
         _state = RunState.GameOver;
         Replays.OnRunEnd(_currentScore, _maxY);
+        _summary.End(_deathCause, CharacterHeight);
         GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
         UIManager.Open("GameOverPanel", true, this);
 
@@ -259,6 +270,17 @@ public sealed class BattleProcedure : IProcedure
             return;
         }
         if (root != null && root.TestAdNumber % InterstitialEvery == 0 && sdk.IsInterstitialAdReady) sdk.ShowInterstitialAd();
+    }
+
+    private float CharacterHeight => Object.IsAlive(characterController) ? characterController!.transform.position.Y : _maxY;
+
+    // The dead zone trails far below the picture: a death down there is a fall, anything else a hazard.
+    private RunSummary.EndCause CauseOfDeath()
+    {
+        if (!Object.IsAlive(characterController) || !Object.IsAlive(_levelGenerator)) return RunSummary.EndCause.Hazard;
+        var gen = _levelGenerator!;
+        bool fell = characterController!.transform.position.Y < gen.lowerCameraBound - gen.deadZoneDistance * 0.5f;
+        return fell ? RunSummary.EndCause.DeadZone : RunSummary.EndCause.Hazard;
     }
 
     /// <summary>Back to a fresh menu: the whole play scene is reloaded under the mask.</summary>

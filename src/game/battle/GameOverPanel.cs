@@ -6,6 +6,7 @@ using Updraft.Game.Data.Localization;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
 using Updraft.Platform.Tweening;
 using Updraft.Platform.UI;
 
@@ -31,6 +32,9 @@ public sealed class GameOverPanel : PanelBase
     [SerializeField] private Button? _tripleBtn = null;
     /// <summary>The best score and height of today and of all time, before this run.</summary>
     [SerializeField] private Text? _recordsText = null;
+    /// <summary>The run's height over time, drawn into this rectangle.</summary>
+    [SerializeField] private RectTransform? _plot = null;
+    [SerializeField] private Text? _causeText = null;
 
     [NonSerialized] public Sequence? sequence;
     [NonSerialized] public bool isRewarded;
@@ -75,6 +79,7 @@ public sealed class GameOverPanel : PanelBase
         maxScore = ArchiveManager.Inst.ArchiveData?.StatisticsData?.GetMaxScore() ?? 0;
         SetText(_maxScoreText, maxScore);
         WriteRecords();
+        WriteSummary(battleProcedure.Summary);
         SetText(_scoreText, 0);
         SetText(_diamondNumber, 0);
 
@@ -114,6 +119,68 @@ public sealed class GameOverPanel : PanelBase
         _recordsText.text = string.Format(CultureInfo.InvariantCulture, loc.GetText(RecordsKey),
             stats.GetTodayMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetTodayMaxHeight())),
             stats.GetMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetMaxHeight())));
+    }
+
+    public const string CauseHazardKey = "GameOver_CauseHazard";
+    public const string CauseDeadZoneKey = "GameOver_CauseDeadZone";
+    public const int PlotColumns = 56;
+    private static readonly Color ColumnColor = new(0.55f, 0.72f, 0.93f, 1f);
+    private static readonly Color PickUpColor = new(0.98f, 0.76f, 0.18f, 1f);
+    private static readonly Color ReviveColor = new(0.30f, 0.78f, 0.45f, 1f);
+    private static readonly Color DeathColor = new(0.90f, 0.27f, 0.27f, 1f);
+
+    /// <summary>The cause line and the plot: one column per slice of the run at its highest point, a dot per
+    /// pick-up, a bar at the revive and at the end. Built once per panel.</summary>
+    private void WriteSummary(RunSummary summary)
+    {
+        if (IsAlive(_causeText))
+        {
+            string key = summary.Cause == RunSummary.EndCause.DeadZone ? CauseDeadZoneKey : CauseHazardKey;
+            _causeText!.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(key), MathF.Round(summary.Duration));
+        }
+        if (!IsAlive(_plot) || summary.Count == 0) return;
+        var size = _plot!.rect;
+        float w = size.width, h = size.height;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < summary.Count; i++)
+        {
+            lo = MathF.Min(lo, summary.Height(i));
+            hi = MathF.Max(hi, summary.Height(i));
+        }
+        if (hi - lo < 1f) hi = lo + 1f;
+        float Y(float height) => Math.Clamp((height - lo) / (hi - lo), 0f, 1f) * h;
+        float duration = MathF.Max(summary.Duration, 0.001f);
+
+        int columns = Math.Min(PlotColumns, summary.Count);
+        float colW = w / columns;
+        for (int c = 0; c < columns; c++)
+        {
+            int from = c * summary.Count / columns, to = Math.Max(from + 1, (c + 1) * summary.Count / columns);
+            float top = float.MinValue;
+            for (int i = from; i < to; i++) top = MathF.Max(top, summary.Height(i));
+            Block("Column", c * colW + 1f, 0f, colW - 2f, MathF.Max(2f, Y(top)), ColumnColor);
+        }
+        for (int m = 0; m < summary.MarkCount; m++)
+        {
+            var mark = summary.MarkAt(m);
+            float x = Math.Clamp(mark.Time / duration, 0f, 1f) * w;
+            if (mark.Kind == RunSummary.MarkKind.PickUp) Block("PickUp", x - 5f, Y(mark.Height) - 5f, 10f, 10f, PickUpColor);
+            else Block(mark.Kind == RunSummary.MarkKind.Revive ? "Revive" : "Death", x - 2f, 0f, 4f, h,
+                mark.Kind == RunSummary.MarkKind.Revive ? ReviveColor : DeathColor);
+        }
+    }
+
+    private void Block(string name, float x, float y, float w, float h, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(_plot!.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(Math.Clamp(x, 0f, _plot.rect.width - w), y);
+        rt.sizeDelta = new Vector2(w, h);
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = false;
     }
 
     private static void SetText(Text? t, int value)

@@ -15,6 +15,13 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
     public GameObject? boostPrefab;
     public GameObject? obstaclePrefab;
     public GridType[] content = Array.Empty<GridType>();
+    /// <summary>Cells kept free on every side of a corridor and its two boosts. A corridor one cell wide is
+    /// narrower than the character once cells are smaller than its body; 0 keeps it one cell wide.</summary>
+    public int corridorMargin;
+    /// <summary>Largest sideways step, in columns, from one boost to the next, and from the middle column to the
+    /// first boost (the course below may end anywhere). Hops wider than the character can steer within one bounce
+    /// cannot be climbed; a value of the grid width or more leaves every column draw free.</summary>
+    public int maxBoostShift = int.MaxValue;
 
     protected override void OnGridArrayInitialized()
     {
@@ -31,13 +38,13 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
         // Rows must climb, or the chain would never reach the top.
         int minSteps = Math.Max(1, minBoostSteps);
         int maxSteps = Math.Max(minSteps + 1, maxBoostSteps);
-        var current = new GridCoord(GameRandom.Range(0, w), 0);
+        var current = new GridCoord(ShiftedColumn(w / 2, w), 0);
         int row = 0;
         while (row < h - 1)
         {
             content[Coord2Index(current)] = GridType.Boost;
             int step = GameRandom.Range(minSteps, maxSteps);
-            int nx = GameRandom.Range(0, w);
+            int nx = ShiftedColumn(current.x, w);
             row = Math.Min(row + step, h - 1);
             var next = new GridCoord(nx, row);
             ProtectLine(current, next);
@@ -49,14 +56,41 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
             if (content[i] == GridType.Empty) content[i] = GridType.Obstacle;
     }
 
+    /// <summary>One column draw: any column, or within <see cref="maxBoostShift"/> of <paramref name="from"/>.</summary>
+    private int ShiftedColumn(int from, int w)
+        => maxBoostShift >= w
+            ? GameRandom.Range(0, w)
+            : GameRandom.Range(Math.Max(0, from - maxBoostShift), Math.Min(w, from + maxBoostShift + 1));
+
     private void ProtectLine(GridCoord from, GridCoord to)
     {
+        if (from.x == to.x && from.y == to.y) return;
+        Widen(from);
+        Widen(to);
         int x = to.x, y = to.y;
         while (x != from.x || y != from.y)
         {
             if (x != from.x) x += Math.Sign(from.x - x);
             else y += Math.Sign(from.y - y);
-            if (x != from.x || y != from.y) content[Coord2Index(new GridCoord(x, y))] = GridType.Path;
+            if (x != from.x || y != from.y)
+            {
+                content[Coord2Index(new GridCoord(x, y))] = GridType.Path;
+                Widen(new GridCoord(x, y));
+            }
+        }
+    }
+
+    /// <summary>Marks the free cells within <see cref="corridorMargin"/> of a corridor cell as corridor too.</summary>
+    private void Widen(GridCoord c)
+    {
+        int m = corridorMargin, w = gridWidth, h = content.Length / Math.Max(w, 1);
+        for (int dy = -m; dy <= m; dy++)
+        for (int dx = -m; dx <= m; dx++)
+        {
+            int x = c.x + dx, y = c.y + dy;
+            if ((dx == 0 && dy == 0) || x < 0 || x >= w || y < 0 || y >= h) continue;
+            int i = Coord2Index(new GridCoord(x, y));
+            if (content[i] == GridType.Empty) content[i] = GridType.Path;
         }
     }
 

@@ -1,11 +1,9 @@
-using Updraft.Game.Core;
 using Updraft.Game.Level;
 using Updraft.Game.Level.Preview;
 using Updraft.Game.Player;
 using Updraft.Platform.Assets;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 
@@ -71,59 +69,6 @@ public sealed class CourseContentTests : LevelTest
                 Assert.True((b.y - a.y) * g.gridSize <= boost.launchDistance + boost.accessDistance, "boosts further apart than a boost reaches");
             }
         }
-    }
-
-    private readonly record struct Figure(float y, float launch, float access, string name);
-
-    /// <summary>Props a climber can use: the outermost Prop of an element that launches or carries
-    /// (a jump point, a rocket, an end marker) or a wall piece. Double props are bonuses and left out.</summary>
-    private static IEnumerable<Prop> ReachableProps(LevelGenerator g)
-    {
-        int wall = Layers.NameToLayer("Wall");
-        foreach (var p in g.GetComponentsInChildren<Prop>(true))
-        {
-            if (p.transform.parent?.GetComponentInParent<Prop>() != null) continue;
-            bool pickUp = p.GetComponentInChildren<JumpProp>(true) != null || p.GetComponentInChildren<ThrustProp>(true) != null
-                          || p.GetComponentInChildren<EndThrustProp>(true) != null;
-            if (pickUp || p.gameObject.layer == wall) yield return p;
-        }
-    }
-
-    [Fact]
-    public void EverySeededCourseIsClimbableByFollowingTheProps()
-    {
-        int checkedProps = 0;
-        for (int seed = 0; seed < 36; seed++)
-        {
-            Engine.Reset();
-            GameRandom.InitState(seed);
-            CommonDataManager.Override = (seed % 3) * 0.5f;
-            View(0f, 35f);
-            var g = Object.Instantiate(GeneratorTemplate().gameObject).GetComponent<LevelGenerator>()!;
-            g.Initialize();
-            var figures = new Dictionary<Prop, Figure>();
-            for (float bottom = 0f; bottom < 2400f; bottom += 6f)
-            {
-                View(bottom, bottom + 35f);
-                Frames(1);
-                foreach (var p in ReachableProps(g))
-                    figures.TryAdd(p, new Figure(p.transform.position.Y, p.launchDistance, p.accessDistance, p.gameObject.name));
-            }
-            var sorted = figures.Values.OrderBy(f => f.y).ToList();
-            Assert.True(sorted[^1].y > 2300f);
-            // The highest point any prop so far can lift the climber to must reach each next prop's catch.
-            float ceiling = 0f; // the top of the starting platform, before any bounce
-            Figure? last = null;
-            foreach (var f in sorted)
-            {
-                Assert.True(f.y - f.access <= ceiling + 1e-3f,
-                    $"seed {seed}: {f.name} at {f.y} (access {f.access}) is out of reach; best so far reaches {ceiling}, last prop {last?.name} at {last?.y}");
-                ceiling = MathF.Max(ceiling, f.y + f.launch);
-                last = f;
-            }
-            checkedProps += sorted.Count;
-        }
-        Assert.True(checkedProps > 5000);
     }
 
     [Fact]

@@ -47,6 +47,46 @@ public sealed class GridTests : LevelTest
     }
 
     [Fact]
+    public void AMarginWidensTheCorridorAroundItsCellsAndBothBoosts()
+    {
+        var g = Grid(10f, setup: b => b.corridorMargin = 1);
+        g.content = new GridType[g.gridWidth * g.gridHeight];
+        var from = new GridCoord(3, 0);
+        var to = new GridCoord(7, 5);
+        g.content[g.Coord2Index(from)] = GridType.Boost; // as the solver has it when it protects the corridor
+        g.ProtectLineForTest(from, to);
+        var corridor = new[] { (6, 5), (5, 5), (4, 5), (3, 5), (3, 4), (3, 3), (3, 2), (3, 1) }.Select(p => new GridCoord(p.Item1, p.Item2));
+        var expected = corridor.Append(from).Append(to)
+            .SelectMany(c => from dx in new[] { -1, 0, 1 } from dy in new[] { -1, 0, 1 } select new GridCoord(c.x + dx, c.y + dy))
+            .Where(c => c.x >= 0 && c.y >= 0 && c.y < g.gridHeight && !c.Equals(from))
+            .ToHashSet();
+        var path = Enumerable.Range(0, g.content.Length).Where(i => g.content[i] == GridType.Path).Select(g.Index2Coord).ToHashSet();
+        // The upper boost's own cell is corridor until the solver marks it a boost.
+        Assert.Equal(expected, path);
+    }
+
+    [Fact]
+    public void AShiftLimitKeepsEveryBoostNearThePreviousOneAndTheFirstNearTheMiddle()
+    {
+        bool wideWithoutLimit = false;
+        for (int seed = 0; seed < 30; seed++)
+        {
+            foreach (var limit in new[] { 3, int.MaxValue })
+            {
+                GameRandom.InitState(seed);
+                var g = Grid(60f, setup: b => b.maxBoostShift = limit);
+                g.Initialize();
+                var boosts = Enumerable.Range(0, g.content.Length).Where(i => g.content[i] == GridType.Boost)
+                    .Select(g.Index2Coord).OrderBy(c => c.y).ToList();
+                int widest = boosts.Zip(boosts.Skip(1), (a, b) => Math.Abs(a.x - b.x)).Append(Math.Abs(boosts[0].x - g.gridWidth / 2)).Max();
+                if (limit == 3) Assert.InRange(widest, 0, 3);
+                else wideWithoutLimit |= widest > 3;
+            }
+        }
+        Assert.True(wideWithoutLimit);
+    }
+
+    [Fact]
     public void SolvedGridFollowsTheDrawOrderAndKeepsPathsFree()
     {
         for (int seed = 0; seed < 40; seed++)

@@ -37,6 +37,10 @@ public sealed class AutoPilot : Component
     private float _screenSince;
     private object? _screen;
     private float _bestY, _bestYTime;
+    private float _runBest = float.MinValue;
+    private Player.CharacterController? _character;
+    private Level.LevelGenerator? _generator;
+    private object? _deathSeen;
 
     public PilotSteering Steering => _steering;
 
@@ -68,8 +72,8 @@ public sealed class AutoPilot : Component
 
         // A pause (the window lost the focus, a key) opens the settings over the run: close them and play on.
         if (settings != null && settings.IsShow) { LiftFinger(); OnSettings(settings); }
-        else if (resurrection != null) { LiftFinger(); OnRevive(resurrection); }
-        else if (gameOver != null) { LiftFinger(); OnGameOver(gameOver); }
+        else if (resurrection != null) { LiftFinger(); NoteDeath(resurrection); OnRevive(resurrection); }
+        else if (gameOver != null) { LiftFinger(); NoteDeath(gameOver); OnGameOver(gameOver); }
         else if (battle != null && battle.IsShow) Steer(battle);
         else if (menu != null && menu.IsShow) { LiftFinger(); OnMenu(menu); }
         else { LiftFinger(); Look(null); }
@@ -94,6 +98,23 @@ public sealed class AutoPilot : Component
         if (go == null || !Object.IsAlive(go) || !go.activeInHierarchy) return false;
         var b = go.GetComponent<Button>();
         return b == null || b.IsInteractable();
+    }
+
+    /// <summary>Logs once per death what ended the flight and, at the game-over, the run's best height.</summary>
+    private void NoteDeath(PanelBase panel)
+    {
+        if (ReferenceEquals(_deathSeen, panel)) return;
+        _deathSeen = panel;
+        if (_character != null && Object.IsAlive(_character))
+        {
+            var p = _character.transform.position;
+            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator)})");
+        }
+        if (panel is GameOverPanel)
+        {
+            Log.Info($"Pilot: run over, best height {_runBest:0.0}");
+            _runBest = float.MinValue;
+        }
     }
 
     private void OnMenu(MainPanel menu)
@@ -170,7 +191,10 @@ public sealed class AutoPilot : Component
     {
 
         _steering.Refresh(procedure.LevelGenerator);
+        _character = character;
+        _generator = procedure.LevelGenerator;
         var pos = character.transform.position;
+        _runBest = MathF.Max(_runBest, pos.Y);
         if (pos.Y > _bestY + 0.5f)
         {
             _bestY = pos.Y;

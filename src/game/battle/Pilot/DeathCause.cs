@@ -1,0 +1,41 @@
+using System.Numerics;
+using Updraft.Game.Level;
+using Updraft.Game.Player;
+using Updraft.Platform.Physics;
+
+using Object = Updraft.Platform.Core.Object;
+
+namespace Updraft.Game.Battle.Pilot;
+
+/// <summary>What most likely ended a flight, judged from where the character was when the run stopped.</summary>
+public static class DeathCause
+{
+    public const string DeadZone = "fell into the dead zone";
+    public const string Hazard = "touched a hazard";
+    public const string Unknown = "unknown";
+
+    private static readonly List<DamageZone> Zones = new();
+
+    public static string Of(CharacterController character, LevelGenerator? generator)
+    {
+        var c = new Vector2(character.transform.position.X, character.transform.position.Y);
+        var box = character.GetComponent<BoxCollider2D>();
+        float half = box == null ? 0.5f : box.size.X * 0.5f * MathF.Abs(character.transform.localScale.X) + 0.3f;
+        if (generator != null && Object.IsAlive(generator))
+        {
+            var dead = generator.deadZoneCollider;
+            if (dead != null && c.Y < dead.bounds.max.Y + half + 1f) return DeadZone;
+            generator.gameObject.GetComponentsInChildren(Zones);
+            foreach (var z in Zones)
+            {
+                if (dead != null && z.gameObject == dead.gameObject) continue;
+                foreach (var col in z.GetComponents<Collider2D>())
+                {
+                    var b = col.bounds;
+                    if (c.X + half > b.min.X && c.X - half < b.max.X && c.Y + half > b.min.Y && c.Y - half < b.max.Y) return Hazard;
+                }
+            }
+        }
+        return Unknown;
+    }
+}

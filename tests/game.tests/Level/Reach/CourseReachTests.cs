@@ -1,0 +1,255 @@
+using System.Numerics;
+using Updraft.Game.Level;
+using Updraft.Game.Data.Assets;
+using Updraft.Platform.Core;
+using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridType;
+
+namespace Updraft.Game.Tests.Level.Reach;
+
+/// <summary>The shipped course can be climbed by the real character: every block template and many seeded
+/// courses, at three difficulties, with jump points met while rising and at the top of the arc.</summary>
+public sealed class CourseReachTests : LevelTest
+{
+    private static readonly ContactMode[] Modes = { ContactMode.Rising, ContactMode.Top };
+    private readonly OverlayAssetResolver _assets = OverlayAssetResolver.ForCourse();
+
+    private LevelGenerator Generator() => Courses.GeneratorTemplate(_assets);
+
+    [Fact]
+    public void EveryBlockTemplateCanBeClimbed()
+    {
+        var g = Generator();
+        var failures = new List<string>();
+        int checkedBlocks = 0;
+        foreach (var t in g.levelBlockPrefabs.Concat(g.bonusLevelBlockPrefabs))
+            foreach (var d in Courses.Difficulties)
+                for (int seed = 0; seed < 12; seed++)
+                {
+                    Engine.Reset();
+                    GameRandom.InitState(seed);
+                    // Ordinary blocks are stacked on copies of themselves, so the joins between them count too;
+                    // a grid stands alone on the starting ground.
+                    var map = CourseMap.Read(Courses.Stack(t, d, t is LevelBlockDiscrete ? 1f : 250f));
+                    checkedBlocks++;
+                    foreach (var mode in Modes)
+                    {
+                        var r = ReachCheck.Run(map, ClimbEnvelope.At(d), mode, map.Top - 0.5f);
+                        if (!r.Passed) failures.Add($"{t.gameObject.name}, difficulty {d}, seed {seed}, {mode}: {r.Detail}");
+                    }
+                }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+        Assert.Equal((g.levelBlockPrefabs.Length + g.bonusLevelBlockPrefabs.Length) * 3 * 12, checkedBlocks);
+    }
+
+    [Fact]
+    public void EverySeededCourseCanBeClimbed()
+    {
+        var g = Generator();
+        var failures = new List<string>();
+        int pickups = 0, walls = 0, hazards = 0;
+        for (int seed = 0; seed < 100; seed++)
+            foreach (var d in Courses.Difficulties)
+            {
+                Engine.Reset();
+                GameRandom.InitState(seed);
+                var map = Courses.Generated(g, d, 2400f);
+                Assert.True(map.Top > 2300f);
+                pickups += map.Pickups.Count;
+                walls += map.Walls.Count;
+                hazards += map.Hazards.Count;
+                foreach (var mode in Modes)
+                {
+                    var r = ReachCheck.Run(map, ClimbEnvelope.At(d), mode, 2300f);
+                    if (!r.Passed) failures.Add($"seed {seed}, difficulty {d}, {mode}: {r.Detail}");
+                }
+            }
+        Assert.True(failures.Count == 0, $"{failures.Count} of 600 climbs failed:\n" + string.Join("\n", failures.Take(10)));
+        // The courses hold every kind of element the check reasons about, grids (past 1000) included.
+        Assert.True(pickups > 100_000 && walls > 2_000 && hazards > 10_000, $"{pickups} pick-ups, {walls} walls, {hazards} hazards");
+    }
+
+    // ---- breakages: what the check must refuse ----
+
+    /// <summary>Jump points alternately at x = -9.9 and +9.9, spaced as dots of the given reach at difficulty 1.</summary>
+    private static CourseMap EdgeDots(float reach)
+    {
+        var map = new CourseMap();
+        float y = 0f;
+        for (int i = 0; y < 200f; i++)
+        {
+            map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(i % 2 == 0 ? -9.9f : 9.9f, y), 0.5f, $"dot {i}"));
+            y += GameRandom.Range(0.75f * reach, reach);
+        }
+        return map.Finish();
+    }
+
+    /// <summary>Wall columns 16 tall, 3 apart vertically as the wall layout leaves them, alternating between x = ±<paramref name="x"/>.</summary>
+    private static CourseMap Walls(float x)
+    {
+        var map = new CourseMap();
+        map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(-x + 1f, 0f), 0.5f, "start"));
+        float y = 2f;
+        for (int i = 0; y < 200f; i++)
+        {
+            float cx = i % 2 == 0 ? -x : x;
+            map.AddWallPiece(new Box(new Vector2(cx - 0.5f, y), new Vector2(cx + 0.5f, y + 16f), $"column {i}"));
+            y += 16f + 3f;
+        }
+        return map.Finish();
+    }
+
+    /// <summary>What the old one-dimensional rule said: each prop within the best launch so far plus its access.</summary>
+    private static bool OneDimensionalRulePasses(CourseMap map, float launch, float access)
+    {
+        float ceiling = 0f;
+        var pieces = map.Walls.SelectMany(w => Enumerable.Range(0, (int)((w.Max.Y - w.Min.Y) / (2f * access))).Select(i => w.Min.Y + access + 2f * access * i));
+        foreach (var y in map.Pickups.Select(p => p.Center.Y).Concat(pieces).Order())
+        {
+            if (y - access > ceiling + 1e-3f) return false;
+            ceiling = MathF.Max(ceiling, y + launch);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void HopsTooWideForTheCharacterFailWhereTheOldRulePassedThem()
+    {
+        // Dots at the edges with the spacing jump points had (reach 9): too far apart for a hop across at difficulty 1.
+        var wide = EdgeDots(9f);
+        Assert.True(OneDimensionalRulePasses(wide, 8f, 1f));
+        foreach (var mode in Modes) Assert.False(ReachCheck.Run(wide, ClimbEnvelope.At(1f), mode, wide.Top - 0.5f).Passed);
+        // The spacing the jump points have now (reach 7) allows the same hops across.
+        var shipped = ResourcesManager.GetAsset<GameObject>("Assets/BundleAssets/GamePlay/Blocks/Props/Jump.prefab")!.GetComponent<Updraft.Game.Player.Prop>()!;
+        var mended = EdgeDots(shipped.launchDistance + shipped.accessDistance);
+        foreach (var mode in Modes)
+        {
+            var r = ReachCheck.Run(mended, ClimbEnvelope.At(1f), mode, mended.Top - 0.5f);
+            Assert.True(r.Passed, $"{mode}: {r.Detail}");
+        }
+
+        // Wall jumps from edge to edge: beyond the character's reach at the sideways speed it had (15),
+        // within it at the speed it has now; a jump 8 units across was always fine.
+        var edgeToEdge = Walls(9.9f);
+        Assert.True(OneDimensionalRulePasses(edgeToEdge, 6f, 2f));
+        Assert.False(ReachCheck.Run(edgeToEdge, ClimbEnvelope.At(1f, moveSpeed: 15f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
+        Assert.True(ReachCheck.Run(Walls(4f), ClimbEnvelope.At(1f, moveSpeed: 15f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
+        Assert.True(ReachCheck.Run(edgeToEdge, ClimbEnvelope.At(1f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
+    }
+
+    [Fact]
+    public void AHazardInTheWayOrBelowTheTargetBlocksTheHop()
+    {
+        // A jump point straight above another: reachable, unless a hazard spans the gap or the course ends at the bounds.
+        CourseMap Pair(params Box[] hazards)
+        {
+            var map = new CourseMap();
+            map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(0f, 0f), 0.5f, "low"));
+            map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(0f, 6f), 0.5f, "high"));
+            map.Hazards.AddRange(hazards);
+            return map.Finish();
+        }
+        var e = ClimbEnvelope.At(0.5f);
+        Assert.True(ReachCheck.Run(Pair(), e, ContactMode.Top, 5.9f).Passed);
+        // A bar across the whole course at y = 3 cannot be passed.
+        Assert.False(ReachCheck.Run(Pair(new Box(new Vector2(-10f, 2.9f), new Vector2(10f, 3.1f), "bar")), e, ContactMode.Top, 5.9f).Passed);
+        // A bar with a gap the body fits through can be.
+        var gap = Pair(new Box(new Vector2(-10f, 2.9f), new Vector2(3f, 3.1f), "left"), new Box(new Vector2(5f, 2.9f), new Vector2(10f, 3.1f), "right"));
+        Assert.True(ReachCheck.Run(gap, e, ContactMode.Top, 5.9f).Passed);
+        // A gap narrower than the body cannot.
+        var narrow = Pair(new Box(new Vector2(-10f, 2.9f), new Vector2(3.6f, 3.1f), "left"), new Box(new Vector2(4.4f, 2.9f), new Vector2(10f, 3.1f), "right"));
+        Assert.False(ReachCheck.Run(narrow, e, ContactMode.Top, 5.9f).Passed);
+    }
+
+    // ---- rockets and grids ----
+
+    [Fact]
+    public void EveryRocketMeetsAnEndMarkerWithinABoundedRise()
+    {
+        const float MaxRise = 12f;
+        var g = Generator();
+        var e = ClimbEnvelope.At(1f);
+        float worst = 0f;
+        int rockets = 0;
+        for (int seed = 0; seed < 30; seed++)
+        {
+            Engine.Reset();
+            GameRandom.InitState(seed);
+            var map = Courses.Generated(g, (seed % 3) * 0.5f, 2400f);
+            var ends = map.Pickups.Where(p => p.Kind == PickupKind.Boost).ToList();
+            foreach (var r in map.Pickups.Where(p => p.Kind == PickupKind.Thrust))
+            {
+                // The nearest marker the thrust can be steered into: sideways speed over thrust speed bounds the cone.
+                float rise = ends.Where(m => m.Center.Y > r.Center.Y)
+                    .Where(m => MathF.Abs(m.Center.X - r.Center.X) <= (m.Center.Y - r.Center.Y) * e.LateralStep / e.ThrustStep + e.ThrustRadius + m.Radius)
+                    .Select(m => m.Center.Y - r.Center.Y).DefaultIfEmpty(float.PositiveInfinity).Min();
+                Assert.True(rise <= MaxRise, $"seed {seed}: {r.Name} at {r.Center} thrusts {rise} before an end marker");
+                worst = MathF.Max(worst, rise);
+                rockets++;
+            }
+        }
+        Assert.True(rockets > 500, $"{rockets} rockets");
+        Assert.True(worst > 0f);
+    }
+
+    /// <summary>Corridor cells between consecutive boosts, as the grid protects them: along the upper boost's row,
+    /// then down the lower boost's column.</summary>
+    private static IEnumerable<GridCoord> Corridor(GridCoord from, GridCoord to)
+    {
+        int x = to.x, y = to.y;
+        yield return to;
+        while (x != from.x || y != from.y)
+        {
+            if (x != from.x) x += Math.Sign(from.x - x); else y += Math.Sign(from.y - y);
+            yield return new GridCoord(x, y);
+        }
+    }
+
+    /// <summary>Share of the grid's corridors where the body, at its largest, touches a hazard somewhere along it.</summary>
+    private static float BlockedCorridorShare(LevelBlockDiscrete_SolvableRandomPath grid, ClimbEnvelope e)
+    {
+        var map = CourseMap.Read(new[] { grid.gameObject });
+        float h = e.BodyHalfMax, edge = ReachCheck.SideBound - h;
+        var boosts = Enumerable.Range(0, grid.content.Length).Where(i => grid.content[i] == GridType.Boost)
+            .Select(grid.Index2Coord).OrderBy(c => c.y).ToList();
+        int blocked = 0;
+        for (int k = 1; k < boosts.Count; k++)
+        {
+            var cells = Corridor(boosts[k - 1], boosts[k]).Select(c => grid.Coord2WorldPosition(c)).ToList();
+            // Cell centres and the midpoints between them, kept inside the side bounds.
+            var points = cells.Zip(cells.Skip(1), (a, b) => (a + b) * 0.5f).Concat(cells)
+                .Select(p => new Vector2(Math.Clamp(p.X, -edge, edge), p.Y));
+            if (points.Any(p => map.Hazards.Any(z => p.X + h > z.Min.X && p.X - h < z.Max.X && p.Y + h > z.Min.Y && p.Y - h < z.Max.Y)))
+                blocked++;
+        }
+        return boosts.Count < 2 ? 0f : blocked / (float)(boosts.Count - 1);
+    }
+
+    [Fact]
+    public void GridCorridorsLeaveRoomForTheBodyBesideTheirHazards()
+    {
+        var e = ClimbEnvelope.At(1f);
+        var grids = Generator().bonusLevelBlockPrefabs.OfType<LevelBlockDiscrete_SolvableRandomPath>().ToList();
+        Assert.Contains(grids, x => x.corridorMargin > 0);
+        float narrowShare = 0f;
+        int narrowGrids = 0;
+        foreach (var t in grids)
+            for (int seed = 0; seed < 20; seed++)
+            {
+                Engine.Reset();
+                GameRandom.InitState(seed);
+                var grid = Templates.Spawn(t);
+                grid.Initialize();
+                Assert.Equal(0f, BlockedCorridorShare(grid, e));
+                if (!t.regenerateOnInitialize && !t.randomizeHeight) continue;
+                // The same draws with corridors one cell wide: the body meets a hazard in most of them.
+                Engine.Reset();
+                GameRandom.InitState(seed);
+                var narrow = Templates.Spawn(t);
+                narrow.corridorMargin = 0;
+                narrow.Initialize();
+                narrowShare += BlockedCorridorShare(narrow, e);
+                narrowGrids++;
+            }
+        Assert.True(narrowGrids > 0 && narrowShare / narrowGrids > 0.5f, $"{narrowShare / narrowGrids:P0} of one-cell corridors blocked");
+    }
+}
