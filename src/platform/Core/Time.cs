@@ -12,6 +12,9 @@ public static class Time
     /// <summary>Game time: scaled seconds since start.</summary>
     public static float time { get; internal set; }
     public static float unscaledTime { get; internal set; }
+    // The clocks summed in double: sums of float frame times stay exact, so that a wait ends on the same
+    // frame after the same frames however long the game has run (replays rely on it).
+    internal static double timeExact, unscaledTimeExact;
     public static float realtimeSinceStartup => unscaledTime;
     public static float fixedTime { get; internal set; }
     public static int frameCount { get; internal set; }
@@ -31,7 +34,7 @@ public static class Time
 
     internal static void Reset()
     {
-        unscaledDeltaTime = 0; scaledFrameTime = 0; time = 0; unscaledTime = 0; fixedTime = 0;
+        unscaledDeltaTime = 0; scaledFrameTime = 0; time = 0; unscaledTime = 0; timeExact = 0; unscaledTimeExact = 0; fixedTime = 0;
         frameCount = 0; fixedSteps = 0; _timeScale = 1f; accumulator = 0; inFixedStep = false; fixedDeltaTime = 0.02f;
     }
 
@@ -45,8 +48,10 @@ public static class Time
         if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
         unscaledDeltaTime = realDelta;
         scaledFrameTime = realDelta * _timeScale;
-        time += scaledFrameTime;
-        unscaledTime += realDelta;
+        timeExact += scaledFrameTime;
+        unscaledTimeExact += realDelta;
+        time = (float)timeExact;
+        unscaledTime = (float)unscaledTimeExact;
         frameCount++;
     }
 }
