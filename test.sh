@@ -78,5 +78,10 @@ rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 rm -f "$out"
+# The layout and style the .editorconfig sets; a change the formatter would make fails the run.
+if ! dotnet format Updraft.slnx --verify-no-changes >/dev/null 2>&1; then
+  say "dotnet format --verify-no-changes found files to reformat (run: dotnet format Updraft.slnx)"
+  [ "$rc" -eq 0 ] && rc=1
+fi
 echo "${passed:-0} passed, ${failed:-0} failed"
 exit "$rc"

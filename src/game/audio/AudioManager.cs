@@ -12,7 +12,7 @@ public sealed class AudioManager : Component
 {
     public const float FadeTime = 2f;
 
-    public static AudioManager? Inst;
+    public static AudioManager? Inst { get => World.Current.Local<AudioManager.WorldState>().Inst; set => World.Current.Local<AudioManager.WorldState>().Inst = value; }
 
     public AudioSource? BGM;
     public AudioSource? sourcePrefab;
@@ -25,8 +25,6 @@ public sealed class AudioManager : Component
     [NonSerialized] private readonly List<AudioSource> _finished = new();
     [NonSerialized] private Func<float>? _getVolume;
     [NonSerialized] private Action<float>? _setVolume;
-
-    static AudioManager() => Engine.Resetting += () => Inst = null;
 
     public void Init() => Inst = this;
 
@@ -148,5 +146,11 @@ public sealed class AudioManager : Component
         // Tweens are pooled: only kill the one this manager started.
         if (bgmTweener != null && bgmTweener.version == _bgmTweenVersion && bgmTweener.IsActive()) bgmTweener.Kill();
         bgmTweener = null;
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public AudioManager? Inst;
     }
 }

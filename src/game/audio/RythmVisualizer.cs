@@ -12,12 +12,11 @@ public sealed class RythmVisualizer : Component
     public float decaySpeed = 1f;
 
     /// <summary>The beat value, 0..1, shared by every visualizer and read by anything that pulses.</summary>
-    public static float value;
+    public static float value { get => World.Current.Local<RythmVisualizer.WorldState>().value; set => World.Current.Local<RythmVisualizer.WorldState>().value = value; }
 
     public float staticValueWatch => value;
 
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
-    static RythmVisualizer() => Engine.Resetting += () => value = 0f;
 
     protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
 
@@ -36,5 +35,11 @@ public sealed class RythmVisualizer : Component
                 return;
             }
         }
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public float value;
     }
 }

@@ -13,11 +13,9 @@ public sealed class SoundFXPlayer : Component
         public AudioClip? clip;
     }
 
-    public static SoundFXPlayer? instance;
+    public static SoundFXPlayer? instance { get => World.Current.Local<SoundFXPlayer.WorldState>().instance; set => World.Current.Local<SoundFXPlayer.WorldState>().instance = value; }
 
     public AudioClipKeyPair[] clips = [];
-
-    static SoundFXPlayer() => Engine.Resetting += () => instance = null;
 
     protected override void Start() => instance = this;
 
@@ -53,5 +51,11 @@ public sealed class SoundFXPlayer : Component
         var clip = GetAudioClip(key);
         if (clip == null || !IsAlive(AudioManager.Inst)) return null;
         return AudioManager.Inst!.PlaySource(clip, 1, 0);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public SoundFXPlayer? instance;
     }
 }

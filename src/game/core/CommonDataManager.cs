@@ -12,7 +12,7 @@ public sealed class CommonDataManager : Component
     private long _startStep;
 
     /// <summary>Test seam: when set, <see cref="GetDifficulty"/> returns it instead of the curve.</summary>
-    public static float? Override;
+    public static float? Override { get => World.Current.Local<CommonDataManager.WorldState>().Override; set => World.Current.Local<CommonDataManager.WorldState>().Override = value; }
 
     public bool TimerIsStart => timerIsStart;
 
@@ -46,5 +46,9 @@ public sealed class CommonDataManager : Component
 
     public void PauseDifficultyTimer() => timerIsStart = false;
 
-    static CommonDataManager() => Engine.Resetting += () => Override = null;
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public float? Override;
+    }
 }

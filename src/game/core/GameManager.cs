@@ -1,10 +1,10 @@
 using Updraft.Game.Audio;
 using Updraft.Game.Battle;
-using Updraft.Game.Looks;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
+using Updraft.Game.Looks;
 using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
@@ -16,7 +16,7 @@ namespace Updraft.Game.Core;
 /// shows the goal-achieved tips once per second of real time.</summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? Inst;
+    public static GameManager? Inst { get => World.Current.Local<GameManager.WorldState>().Inst; set => World.Current.Local<GameManager.WorldState>().Inst = value; }
 
     public bool newArchive;
     public bool _test;
@@ -110,5 +110,9 @@ public sealed class GameManager : Component
         }
     }
 
-    static GameManager() => Engine.Resetting += () => Inst = null;
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public GameManager? Inst;
+    }
 }

@@ -5,7 +5,7 @@ namespace Updraft.Game.Core;
 /// <summary>Holds the one current procedure, switches procedures and updates the current one each frame.</summary>
 public sealed class ProcedureManager : Component
 {
-    public static ProcedureManager? Inst;
+    public static ProcedureManager? Inst { get => World.Current.Local<ProcedureManager.WorldState>().Inst; set => World.Current.Local<ProcedureManager.WorldState>().Inst = value; }
     public IProcedure? CurrentProcedure;
 
     public void Init() => Inst = this;
@@ -24,5 +24,9 @@ public sealed class ProcedureManager : Component
 
     protected override void Update() => CurrentProcedure?.Update();
 
-    static ProcedureManager() => Engine.Resetting += () => Inst = null;
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public ProcedureManager? Inst;
+    }
 }

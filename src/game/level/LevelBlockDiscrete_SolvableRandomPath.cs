@@ -85,13 +85,13 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
     {
         int m = corridorMargin, w = gridWidth, h = content.Length / Math.Max(w, 1);
         for (int dy = -m; dy <= m; dy++)
-        for (int dx = -m; dx <= m; dx++)
-        {
-            int x = c.x + dx, y = c.y + dy;
-            if ((dx == 0 && dy == 0) || x < 0 || x >= w || y < 0 || y >= h) continue;
-            int i = Coord2Index(new GridCoord(x, y));
-            if (content[i] == GridType.Empty) content[i] = GridType.Path;
-        }
+            for (int dx = -m; dx <= m; dx++)
+            {
+                int x = c.x + dx, y = c.y + dy;
+                if ((dx == 0 && dy == 0) || x < 0 || x >= w || y < 0 || y >= h) continue;
+                int i = Coord2Index(new GridCoord(x, y));
+                if (content[i] == GridType.Empty) content[i] = GridType.Path;
+            }
     }
 
     public void InstantiateMap()

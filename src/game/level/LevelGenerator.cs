@@ -11,7 +11,7 @@ public sealed class LevelGenerator : Component
 {
     public const float LevelWidth = 20f;
 
-    public static LevelGenerator? instance;
+    public static LevelGenerator? instance { get => World.Current.Local<LevelGenerator.WorldState>().instance; set => World.Current.Local<LevelGenerator.WorldState>().instance = value; }
 
     public LevelBlock[] levelBlockPrefabs = Array.Empty<LevelBlock>();
     public LevelBlock[] bonusLevelBlockPrefabs = Array.Empty<LevelBlock>();
@@ -32,8 +32,6 @@ public sealed class LevelGenerator : Component
     public float lastDoubleY;
 
     public bool initialized { get; private set; }
-
-    static LevelGenerator() => Engine.Resetting += () => instance = null;
 
     public float width => LevelWidth;
     public float lowerSafeBound => lowerCameraBound - safeDistance;
@@ -146,5 +144,11 @@ public sealed class LevelGenerator : Component
             return null;
         }
         return pool[GameRandom.Range(0, pool.Length)];
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public LevelGenerator? instance;
     }
 }

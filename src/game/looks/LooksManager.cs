@@ -27,9 +27,7 @@ public sealed class LooksManager : Component
     public string CurrentMapLookKey => currentMapLookKey;
 
     // A scene that runs without the start-up scene (the course preview) carries its own manager.
-    private static LooksManager? _sceneManager;
-
-    static LooksManager() => Engine.Resetting += () => _sceneManager = null;
+    private static LooksManager? _sceneManager { get => World.Current.Local<LooksManager.WorldState>()._sceneManager; set => World.Current.Local<LooksManager.WorldState>()._sceneManager = value; }
 
     /// <summary>The manager of the root component; without a root, the one the scene brought.</summary>
     public static LooksManager? Find()
@@ -69,5 +67,11 @@ public sealed class LooksManager : Component
         if (!testMode || !Input.keyboardPresent || !Input.GetKeyDown(Key.L)) return;
         SetCurrentCharacterLook(testCharacterKey);
         SetCurrentMapLook(testMapKey);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public LooksManager? _sceneManager;
     }
 }

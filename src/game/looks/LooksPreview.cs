@@ -7,16 +7,14 @@ namespace Updraft.Game.Looks;
 public sealed class LooksPreview : Component
 {
     /// <summary>Set by the host before the scene loads; empty cycles the looks.</summary>
-    public static string? fixedMapKey;
-    public static string? fixedCharacterKey;
+    public static string? fixedMapKey { get => World.Current.Local<LooksPreview.WorldState>().fixedMapKey; set => World.Current.Local<LooksPreview.WorldState>().fixedMapKey = value; }
+    public static string? fixedCharacterKey { get => World.Current.Local<LooksPreview.WorldState>().fixedCharacterKey; set => World.Current.Local<LooksPreview.WorldState>().fixedCharacterKey = value; }
 
     public string[] mapKeys = Array.Empty<string>();
     /// <summary>Height climbed between map looks; 0 keeps the first.</summary>
     public float switchDistance = 240f;
 
     private float _startY;
-
-    static LooksPreview() => Engine.Resetting += () => { fixedMapKey = null; fixedCharacterKey = null; };
 
     protected override void Awake()
     {
@@ -39,5 +37,12 @@ public sealed class LooksPreview : Component
         if (mapKeys.Length == 0) return;
         int index = switchDistance > 0f ? (int)MathF.Floor(MathF.Max(0f, transform.position.Y - _startY) / switchDistance) % mapKeys.Length : 0;
         manager.SetCurrentMapLook(mapKeys[index]);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public string? fixedMapKey;
+        public string? fixedCharacterKey;
     }
 }

@@ -23,7 +23,11 @@ public sealed class MapLooksInfo
 
     public MapLooksInfo Copy() => new()
     {
-        key = key, backgroundTheme = backgroundTheme, ambientProfile = ambientProfile,
-        jumpPoint = jumpPoint, jumpParticle = jumpParticle, music = music,
+        key = key,
+        backgroundTheme = backgroundTheme,
+        ambientProfile = ambientProfile,
+        jumpPoint = jumpPoint,
+        jumpParticle = jumpParticle,
+        music = music,
     };
 }

@@ -10,7 +10,7 @@ namespace Updraft.Game.Player;
 public sealed class BattleCamera : Component
 {
     /// <summary>Visible world rectangle at z = 0: x = left, y = bottom, z = right, w = top.</summary>
-    public static Vector4 CameraViewSpace;
+    public static Vector4 CameraViewSpace { get => World.Current.Local<BattleCamera.WorldState>().CameraViewSpace; set => World.Current.Local<BattleCamera.WorldState>().CameraViewSpace = value; }
 
     public bool IsUpdatePosition = true;
     [SerializeField] private Vector3 _offset = Vector3.Zero;
@@ -24,8 +24,6 @@ public sealed class BattleCamera : Component
 
     public Camera? Camera => _camera;
     public Camera? UICamera => _uiCamera;
-
-    static BattleCamera() => Engine.Resetting += () => CameraViewSpace = Vector4.Zero;
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
@@ -63,5 +61,11 @@ public sealed class BattleCamera : Component
         var bl = _camera!.ScreenToWorldPoint(new Vector3(0f, 0f, d));
         var tr = _camera.ScreenToWorldPoint(new Vector3(Screen.width, Screen.height, d));
         return new Vector4(bl.X, bl.Y, tr.X, tr.Y);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public Vector4 CameraViewSpace;
     }
 }

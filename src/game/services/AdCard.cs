@@ -25,13 +25,11 @@ public sealed class AdCard : Component
     [NonSerialized] private int _shownSeconds = -1;
 
     /// <summary>The card on screen, if any.</summary>
-    public static AdCard? Current { get; private set; }
+    public static AdCard? Current { get => World.Current.Local<AdCard.WorldState>().Current; private set => World.Current.Local<AdCard.WorldState>().Current = value; }
 
     public AdShow? Show => _show;
     public float Remaining => _remaining;
     public Button? CloseButton => _closeButton;
-
-    static AdCard() => Engine.Resetting += () => Current = null;
 
     /// <summary>Puts a card on screen for <paramref name="show"/>; false when the card template is missing.</summary>
     public static bool Present(AdShow show)
@@ -106,5 +104,11 @@ public sealed class AdCard : Component
         var show = _show;
         _show = null;
         if (show != null && AdMediation.Current == show) show.Finish(false);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public AdCard? Current;
     }
 }

@@ -13,9 +13,7 @@ public static class HapticShake
     public const float MaxAmplitude = 0.35f;
     public const float SharpLength = 0.15f, SoftLength = 0.4f;
 
-    private static bool _installed;
-
-    static HapticShake() => Engine.Resetting += () => _installed = false;
+    private static bool _installed { get => World.Current.Local<HapticShake.WorldState>()._installed; set => World.Current.Local<HapticShake.WorldState>()._installed = value; }
 
     public static void Install()
     {
@@ -35,5 +33,11 @@ public static class HapticShake
         if (battle == null) return;
         var shake = battle.GetComponent<CameraShake>() ?? battle.gameObject.AddComponent<CameraShake>();
         shake.Shake(AmplitudeFor(intensity), LengthFor(sharpness));
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public bool _installed;
     }
 }

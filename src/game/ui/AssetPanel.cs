@@ -13,7 +13,7 @@ namespace Updraft.Game.UI;
 /// wants it, and sends a handful of diamonds flying into it whenever diamonds change.</summary>
 public sealed class AssetPanel : Component
 {
-    public static AssetPanel? Inst;
+    public static AssetPanel? Inst { get => World.Current.Local<AssetPanel.WorldState>().Inst; set => World.Current.Local<AssetPanel.WorldState>().Inst = value; }
 
     public const float FadeTime = 0.3f;
     public const float BurstTime = 0.4f;
@@ -38,8 +38,6 @@ public sealed class AssetPanel : Component
     /// <summary>Diamonds flying now (created and not yet arrived).</summary>
     public int FlyingCount => _flying;
     [NonSerialized] private int _flying;
-
-    static AssetPanel() => Engine.Resetting += () => Inst = null;
 
     public void Init()
     {
@@ -123,4 +121,10 @@ public sealed class AssetPanel : Component
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent(this);
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public AssetPanel? Inst;
+    }
 }

@@ -15,7 +15,7 @@ namespace Updraft.Game.UI;
 /// mask (with a show counter), the tip line and the two-line mission tip.</summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Inst;
+    public static UIManager? Inst { get => World.Current.Local<UIManager.WorldState>().Inst; set => World.Current.Local<UIManager.WorldState>().Inst = value; }
 
     public const string OnOpenStr = "OnOpen";
     public const string OnCloseStr = "OnClose";
@@ -48,7 +48,7 @@ public sealed class UIManager : Component
     [NonSerialized] public int showMaskCount;
 
     /// <summary>Where panel and overlay templates come from; the asset loader unless a test swaps it.</summary>
-    public static Func<string, GameObject?> TemplateSource = DefaultSource;
+    public static Func<string, GameObject?> TemplateSource { get => World.Current.Local<UIManager.WorldState>().TemplateSource; set => World.Current.Local<UIManager.WorldState>().TemplateSource = value; }
 
     /// <summary>Fade-outs under way, each with its own hide's callback: when hides outnumber shows, several
     /// run at once and every one of their callbacks is owed.</summary>
@@ -59,8 +59,6 @@ public sealed class UIManager : Component
         public readonly Action? Callback = callback;
         public Tweener? Tween;
     }
-
-    static UIManager() => Engine.Resetting += () => { Inst = null; TemplateSource = DefaultSource; _missingLogged.Clear(); };
 
     /// <summary>The asset loader's template at <paramref name="path"/>.</summary>
     public static GameObject? DefaultSource(string path) => ResourcesManager.GetAsset<GameObject>(path);
@@ -213,7 +211,7 @@ public sealed class UIManager : Component
     }
 
     // A button that opens a panel the game does not ship would log on every press; once is enough.
-    private static readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
+    private static HashSet<string> _missingLogged => World.Current.Local<UIManager.WorldState>()._missingLogged;
 
     private static GameObject? LoadTemplate(string key)
     {
@@ -346,5 +344,13 @@ public sealed class UIManager : Component
     {
         var template = LoadTemplate(string.Format(CultureInfo.InvariantCulture, Path, name));
         return template == null ? null : Instantiate(template, transform);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public UIManager? Inst;
+        public Func<string, GameObject?> TemplateSource = DefaultSource;
+        public readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
     }
 }

@@ -2,75 +2,43 @@ using System.Numerics;
 using System.Reflection;
 
 namespace Updraft.Platform.Core;
-
 // Inside the namespace, so that "Input" names the class rather than its namespace.
-using Updraft.Platform.Input;
-
-/// <summary>The object registry and the fixed frame order:
-/// physics steps (per-step callbacks, world step, contact callbacks) → start → per-frame → routines →
-/// tweens → audio → post-frame → render → end of frame (destructions, scene-load completions).</summary>
+/// <summary>The object registry of the current world: lifecycle calls, deferred destruction and
+/// instantiation. The frame order itself is in <see cref="World.Frame"/>.</summary>
 public static class Engine
 {
-    private static readonly List<Component> _fixed = new(), _update = new(), _late = new(), _pendingStart = new();
-    private static readonly List<Object> _destroyQueue = new();
-    private static Component[] _buffer = new Component[256];
-    private static readonly Dictionary<Type, (bool fixedStep, bool update, bool late)> _overrides = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool fixedStep, bool update, bool late)> _overrides = new();
     private static readonly Predicate<Component> IsGone = static c => c.IsDestroyed;
-    private static bool _needsCompact;
 
-    public static RoutineScheduler Routines { get; private set; } = new();
+    private static State S => World.Current.Objects;
 
-    /// <summary>Advances the physics world one step; set by the physics layer (steps and dispatches contacts).</summary>
-    public static event Action<float>? PhysicsStep;
-    /// <summary>Runs after routines each frame; the tweening library hooks in here.</summary>
-    public static event Action? TweenStep;
-    /// <summary>Runs after tweens each frame (so volume tweens are heard this frame); the mixer hooks in here.</summary>
-    public static event Action? AudioStep;
+    public static RoutineScheduler Routines => World.Current.Routines;
+
+    /// <summary>Raised after each physics step of the current world, for observers (tests, diagnostics).</summary>
+    public static event Action<float>? PhysicsStep { add => S.physicsStep += value; remove => S.physicsStep -= value; }
+    /// <summary>Runs after the tweens each frame; the audio device advances its sources here.</summary>
+    public static event Action? AudioStep { add => S.audioStep += value; remove => S.audioStep -= value; }
     /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
-    public static event Action? RenderStep;
+    public static event Action? RenderStep { add => S.renderStep += value; remove => S.renderStep -= value; }
     /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
     public static event Action? Resetting;
     /// <summary>Raised when the application is paused or resumed by the host.</summary>
-    public static event Action<bool>? ApplicationPause;
+    public static event Action<bool>? ApplicationPause { add => S.applicationPause += value; remove => S.applicationPause -= value; }
 
-    public static int FixedStepsThisFrame { get; private set; }
+    public static int FixedStepsThisFrame => S.fixedStepsThisFrame;
 
     /// <summary>Records or replays the frames (input and frame time); null plays live.</summary>
     public static IFrameTap? FrameTap { get; set; }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
-    public static void Frame(float realDelta)
-    {
-        Input.BeginFrame();
-        if (FrameTap != null) realDelta = FrameTap.OnFrame(realDelta);
-        Time.BeginFrame(realDelta);
+    /// <summary>Runs one frame of the current world (see <see cref="World.Frame"/>).</summary>
+    public static void Frame(float realDelta) => World.Current.Frame(realDelta);
 
-        // Physics: none while the time scale is 0 (the accumulator only grows by scaled time).
-        FixedStepsThisFrame = 0;
-        Time.accumulator += Time.scaledFrameTime;
-        float step = Time.fixedDeltaTime;
-        while (Time.accumulator >= step - 1e-6f && step > 0)
-        {
-            Time.accumulator -= step;
-            Time.inFixedStep = true;
-            Call(_fixed, Phase.Fixed);
-            PhysicsStep?.Invoke(step);
-            Time.fixedTime += step;
-            Time.fixedSteps++;
-            Time.inFixedStep = false;
-            FixedStepsThisFrame++;
-        }
-        if (Time.accumulator < 0) Time.accumulator = 0;
-
-        RunStarts();
-        Call(_update, Phase.Update);
-        Routines.Tick();
-        TweenStep?.Invoke();
-        AudioStep?.Invoke();
-        Call(_late, Phase.Late);
-        RenderStep?.Invoke();
-        EndOfFrame();
-    }
+    internal static void RunFixedUpdates() => Call(S._fixed, Phase.Fixed);
+    internal static void RunUpdates() => Call(S._update, Phase.Update);
+    internal static void RunLateUpdates() => Call(S._late, Phase.Late);
+    internal static void RaisePhysicsStep(float step) => S.physicsStep?.Invoke(step);
+    internal static void RaiseAudioStep() => S.audioStep?.Invoke();
+    internal static void RaiseRenderStep() => S.renderStep?.Invoke();
 
     private enum Phase { Fixed, Update, Late }
 
@@ -78,12 +46,14 @@ public static class Engine
     {
         int n = list.Count;
         if (n == 0) return;
-        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        list.CopyTo(_buffer);
+        var st = S;
+        if (st._buffer.Length < n) st._buffer = new Component[Math.Max(n, st._buffer.Length * 2)];
+        var buffer = st._buffer;
+        list.CopyTo(buffer);
         for (int i = 0; i < n; i++)
         {
-            var c = _buffer[i];
-            _buffer[i] = null!;
+            var c = buffer[i];
+            buffer[i] = null!;
             if (c.IsDestroyed || !c.started || !c.isActiveAndEnabled) continue;
             try
             {
@@ -98,17 +68,20 @@ public static class Engine
         }
     }
 
-    private static void RunStarts()
+    internal static void RunStarts()
     {
+        var st = S;
+        var _pendingStart = st._pendingStart;
         if (_pendingStart.Count == 0) return;
         int n = _pendingStart.Count;
-        if (_buffer.Length < n) _buffer = new Component[Math.Max(n, _buffer.Length * 2)];
-        _pendingStart.CopyTo(_buffer);
+        if (st._buffer.Length < n) st._buffer = new Component[Math.Max(n, st._buffer.Length * 2)];
+        var buffer = st._buffer;
+        _pendingStart.CopyTo(buffer);
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = _buffer[i];
-            _buffer[i] = null!;
+            var c = buffer[i];
+            buffer[i] = null!;
             if (c.IsDestroyed) continue;
             if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
             c.started = true;
@@ -124,16 +97,18 @@ public static class Engine
     /// <summary>Destructions and scene-load completions, in that order.</summary>
     internal static void EndOfFrame()
     {
+        var st = S;
+        var _destroyQueue = st._destroyQueue;
         while (_destroyQueue.Count > 0)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
             foreach (var o in batch) DestroyNowObject(o);
         }
-        if (_needsCompact)
+        if (st._needsCompact)
         {
-            _needsCompact = false;
-            _fixed.RemoveAll(IsGone); _update.RemoveAll(IsGone); _late.RemoveAll(IsGone); _pendingStart.RemoveAll(IsGone);
+            st._needsCompact = false;
+            st._fixed.RemoveAll(IsGone); st._update.RemoveAll(IsGone); st._late.RemoveAll(IsGone); st._pendingStart.RemoveAll(IsGone);
         }
         SceneManager.ProcessPending();
     }
@@ -143,7 +118,8 @@ public static class Engine
         if (obj is null || obj.IsDestroyed) return;
         if (obj is Transform) throw new InvalidOperationException("a transform cannot be destroyed; destroy its game object");
         if (obj is GameObject g && g.IsTemplate) { obj.IsDestroyed = true; return; }
-        if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+        var queue = S._destroyQueue;
+        if (!queue.Contains(obj)) queue.Add(obj);
     }
 
     /// <summary>Destroys at once; for tools, tests and scene unloading. Game code uses Destroy.</summary>
@@ -192,7 +168,7 @@ public static class Engine
         Routines.StopAll(c);
         if (c.awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
-        _needsCompact = true;
+        S._needsCompact = true;
         if (runDisable) c.gameObject.RemoveComponent(c);
     }
 
@@ -250,10 +226,11 @@ public static class Engine
             o = (Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
             _overrides[type] = o;
         }
-        if (o.fixedStep) _fixed.Add(c);
-        if (o.update) _update.Add(c);
-        if (o.late) _late.Add(c);
-        _pendingStart.Add(c);
+        var st = S;
+        if (o.fixedStep) st._fixed.Add(c);
+        if (o.update) st._update.Add(c);
+        if (o.late) st._late.Add(c);
+        st._pendingStart.Add(c);
     }
 
     private static bool Overrides(Type t, string method)
@@ -400,26 +377,39 @@ public static class Engine
 
     public static void NotifyApplicationPause(bool paused)
     {
-        ApplicationPause?.Invoke(paused);
+        S.applicationPause?.Invoke(paused);
         foreach (var scene in SceneManager.LoadedScenes())
             foreach (var root in scene.roots.ToArray())
                 foreach (var c in root.GetComponentsInChildren<Component>())
                     if (c.isActiveAndEnabled) SafeCall(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
     }
 
-    /// <summary>Drops every object, scene, clock and hook; tests call this between cases.</summary>
+    /// <summary>Starts over with a new world for this flow of execution (every object, scene, clock and
+    /// hook of the old one is dropped with it); tests call this between cases.</summary>
     public static void Reset()
     {
         Resetting?.Invoke();
         FrameTap = null;
-        _fixed.Clear(); _update.Clear(); _late.Clear(); _pendingStart.Clear(); _destroyQueue.Clear();
-        Routines = new RoutineScheduler();
-        PhysicsStep = null; TweenStep = null; AudioStep = null; RenderStep = null; ApplicationPause = null;
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
+        World.Begin();
     }
 
     /// <summary>Counts of tracked components, for diagnostics and tests.</summary>
-    public static (int update, int fixedStep, int late, int pendingStart) Counts => (_update.Count, _fixed.Count, _late.Count, _pendingStart.Count);
+    public static (int update, int fixedStep, int late, int pendingStart) Counts
+    {
+        get { var st = S; return (st._update.Count, st._fixed.Count, st._late.Count, st._pendingStart.Count); }
+    }
+
+    /// <summary>The object registry of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<Component> _fixed = new(), _update = new(), _late = new(), _pendingStart = new();
+        public readonly List<Object> _destroyQueue = new();
+        public Component[] _buffer = new Component[256];
+        public bool _needsCompact;
+        public int fixedStepsThisFrame;
+        public Action<float>? physicsStep;
+        public Action? audioStep;
+        public Action? renderStep;
+        public Action<bool>? applicationPause;
+    }
 }

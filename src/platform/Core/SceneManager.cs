@@ -5,13 +5,13 @@ namespace Updraft.Platform.Core;
 /// Objects marked to survive loads live in the persistent scene.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> _builders = new();
-    private static readonly List<(AsyncOperation op, int frame)> _pending = new();
-    private static Scene _active = new("Untitled") { isLoaded = true };
-    private static Scene _persistent = new("DontDestroyOnLoad", true) { isLoaded = true };
+    private static Dictionary<string, Action<Scene>> _builders => World.Current.Scenes._builders;
+    private static List<(AsyncOperation op, int frame)> _pending => World.Current.Scenes._pending;
+    private static Scene _active { get => World.Current.Scenes._active; set => World.Current.Scenes._active = value; }
+    private static Scene _persistent { get => World.Current.Scenes._persistent; set => World.Current.Scenes._persistent = value; }
 
     /// <summary>Fallback for names without a registered builder (for example scene files in bundles).</summary>
-    public static Func<string, Action<Scene>?>? Resolver { get; set; }
+    public static Func<string, Action<Scene>?>? Resolver { get => World.Current.Scenes.Resolver; set => World.Current.Scenes.Resolver = value; }
 
     public static Scene ActiveScene => _active;
     public static Scene PersistentScene => _persistent;
@@ -86,18 +86,19 @@ public static class SceneManager
         }
     }
 
-    internal static void Reset()
-    {
-        _builders.Clear();
-        _pending.Clear();
-        Resolver = null;
-        _active = new Scene("Untitled") { isLoaded = true };
-        _persistent = new Scene("DontDestroyOnLoad", true) { isLoaded = true };
-    }
-
     internal static IEnumerable<Scene> LoadedScenes()
     {
         yield return _active;
         yield return _persistent;
+    }
+
+    /// <summary>This class's state in one world; the world creates it with itself.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Action<Scene>> _builders = new();
+        public readonly List<(AsyncOperation op, int frame)> _pending = new();
+        public Scene _active = new("Untitled") { isLoaded = true };
+        public Scene _persistent = new("DontDestroyOnLoad", true) { isLoaded = true };
+        public Func<string, Action<Scene>?>? Resolver;
     }
 }

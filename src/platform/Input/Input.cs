@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Platform.Core;
 
 namespace Updraft.Platform.Input;
 
@@ -6,7 +7,8 @@ namespace Updraft.Platform.Input;
 /// the origin at the bottom-left and y up. Backends (and tests) feed it through <see cref="InputFeed"/>.</summary>
 public static class Input
 {
-    internal static readonly InputFeed feed = new();
+    // The feed of the current world.
+    internal static InputFeed feed => World.Current.Input;
 
     public static Vector2 mousePosition => feed.mousePosition;
     public static bool mousePresent => feed.mousePresent;
@@ -32,6 +34,4 @@ public static class Input
     /// <summary>The feed the backend (or a test) writes into before each frame.</summary>
     public static InputFeed Feed => feed;
 
-    internal static void BeginFrame() => feed.Commit();
-    internal static void Reset() => feed.Reset();
 }

@@ -13,16 +13,17 @@ public static partial class Physics2D
 {
     // ---- queries ----
 
-    private static RaycastHit2D[] _scratch = new RaycastHit2D[32];
-    private static int _scratchCount;
-    private static int _qMask;
-    private static Vector2 _qOrigin, _qDir;
-    private static float _qDistance;
-    private static AVec _qPoint;
+    private static RaycastHit2D[] _scratch { get => Core.World.Current.Physics._scratch; set => Core.World.Current.Physics._scratch = value; }
+    private static int _scratchCount { get => Core.World.Current.Physics._scratchCount; set => Core.World.Current.Physics._scratchCount = value; }
+    private static int _qMask { get => Core.World.Current.Physics._qMask; set => Core.World.Current.Physics._qMask = value; }
+    private static Vector2 _qOrigin { get => Core.World.Current.Physics._qOrigin; set => Core.World.Current.Physics._qOrigin = value; }
+    private static Vector2 _qDir { get => Core.World.Current.Physics._qDir; set => Core.World.Current.Physics._qDir = value; }
+    private static float _qDistance { get => Core.World.Current.Physics._qDistance; set => Core.World.Current.Physics._qDistance = value; }
+    private static AVec _qPoint { get => Core.World.Current.Physics._qPoint; set => Core.World.Current.Physics._qPoint = value; }
     private static readonly QueryReportFixtureDelegate s_inside = InsideCallback;
     private static readonly RayCastReportFixtureDelegate s_ray = RayCallback;
     private static readonly QueryReportFixtureDelegate s_candidates = CandidateCallback;
-    private static readonly List<Fixture> _candidates = new(32);
+    private static List<Fixture> _candidates => Core.World.Current.Physics._candidates;
 
     private static bool Accept(Fixture f, out ColliderRecord rec)
     {
@@ -35,14 +36,20 @@ public static partial class Physics2D
 
     private static void AddHit(in RaycastHit2D hit)
     {
-        if (_scratchCount == _scratch.Length) Array.Resize(ref _scratch, _scratch.Length * 2);
+        if (_scratchCount == _scratch.Length)
+        {
+            var grown = _scratch;
+            Array.Resize(ref grown, grown.Length * 2);
+            _scratch = grown;
+        }
         _scratch[_scratchCount++] = hit;
     }
 
     private static bool InsideCallback(Fixture f)
     {
         if (!Accept(f, out var rec)) return true;
-        if (!f.TestPoint(ref _qPoint)) return true;
+        var point = _qPoint;
+        if (!f.TestPoint(ref point)) return true;
         AddHit(new RaycastHit2D { point = _qOrigin, centroid = _qOrigin, normal = -_qDir, distance = 0, fraction = 0, collider = rec.collider });
         return true;
     }
@@ -120,9 +127,9 @@ public static partial class Physics2D
         _scratchCount = kept;
     }
 
-    private static readonly TOIInput _toi = new();
-    private static CircleShape? _castCircle;
-    private static DistanceProxy _castProxy;
+    private static TOIInput _toi => Core.World.Current.Physics._toi;
+    private static CircleShape? _castCircle { get => Core.World.Current.Physics._castCircle; set => Core.World.Current.Physics._castCircle = value; }
+    private static DistanceProxy _castProxy { get => Core.World.Current.Physics._castProxy; set => Core.World.Current.Physics._castProxy = value; }
 
     /// <summary>Sweeps a circle from <paramref name="origin"/> along <paramref name="direction"/> and returns the
     /// first collider it touches (fraction 0 when it starts overlapping), or the empty record.</summary>

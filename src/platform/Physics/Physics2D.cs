@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Updraft.Platform.Core;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Updraft.Platform.Physics;
 
@@ -17,42 +18,33 @@ public static partial class Physics2D
     private const float MaxCastDistance = 100000f;
     private const int AllCategories = 0x7FFFFFFF;
 
-    private static World? _world;
-    private static int _generation = 1;
-    private static bool _hooked, _stepping;
-    private static readonly List<BodyRecord> _bodies = new();
-    private static readonly List<ColliderRecord> _colliders = new();
-    private static readonly int[] _matrix = new int[32];
-    private static int _matrixVersion;
-    private static readonly List<ContactEvent> _events = new(64);
-    private static readonly Dictionary<(ColliderRecord, ColliderRecord), int> _pairs = new();
-    private static readonly List<Collision2D> _collisionPool = new();
-    private static int _collisionPoolUsed;
+    private static AWorld? _world { get => Core.World.Current.Physics._world; set => Core.World.Current.Physics._world = value; }
+    private static int _generation { get => Core.World.Current.Physics._generation; set => Core.World.Current.Physics._generation = value; }
+    private static bool _stepping { get => Core.World.Current.Physics._stepping; set => Core.World.Current.Physics._stepping = value; }
+    private static List<BodyRecord> _bodies => Core.World.Current.Physics._bodies;
+    private static List<ColliderRecord> _colliders => Core.World.Current.Physics._colliders;
+    private static int[] _matrix => Core.World.Current.Physics._matrix;
+    private static int _matrixVersion { get => Core.World.Current.Physics._matrixVersion; set => Core.World.Current.Physics._matrixVersion = value; }
+    private static List<ContactEvent> _events => Core.World.Current.Physics._events;
+    private static Dictionary<(ColliderRecord, ColliderRecord), int> _pairs => Core.World.Current.Physics._pairs;
+    private static List<Collision2D> _collisionPool => Core.World.Current.Physics._collisionPool;
+    private static int _collisionPoolUsed { get => Core.World.Current.Physics._collisionPoolUsed; set => Core.World.Current.Physics._collisionPoolUsed = value; }
 
     private static readonly OnCollisionEventHandler s_onCollision = OnFixtureCollision;
     private static readonly OnSeparationEventHandler s_onSeparation = OnFixtureSeparation;
-    private static readonly Action<float> s_step = Step;
 
     /// <summary>World gravity, units per second squared.</summary>
-    public static Vector2 gravity = new(0f, -9.81f);
+    public static Vector2 gravity { get => Core.World.Current.Physics.gravity; set => Core.World.Current.Physics.gravity = value; }
     /// <summary>Whether ray and shape casts report trigger colliders.</summary>
-    public static bool queriesHitTriggers;
+    public static bool queriesHitTriggers { get => Core.World.Current.Physics.queriesHitTriggers; set => Core.World.Current.Physics.queriesHitTriggers = value; }
     /// <summary>Whether a ray that starts inside a collider reports it (at fraction 0).</summary>
-    public static bool queriesStartInColliders = true;
-
-    static Physics2D()
-    {
-        Engine.Resetting += Reset;
-        ResetMatrix();
-    }
+    public static bool queriesStartInColliders { get => Core.World.Current.Physics.queriesStartInColliders; set => Core.World.Current.Physics.queriesStartInColliders = value; }
 
     /// <summary>Drops the world, every body and collider, and restores the default settings.</summary>
     public static void Reset()
     {
-        if (_hooked) Engine.PhysicsStep -= s_step;
-        _hooked = false;
         _world = null;
-        _generation++;
+        _generation = State.NextGeneration();
         _bodies.Clear();
         _colliders.Clear();
         _events.Clear();
@@ -71,16 +63,11 @@ public static partial class Physics2D
         _matrixVersion++;
     }
 
-    private static World GetWorld()
+    private static AWorld GetWorld()
     {
         if (_world == null)
         {
-            _world = new World(AVec.Zero);
-        }
-        if (!_hooked)
-        {
-            Engine.PhysicsStep += s_step;
-            _hooked = true;
+            _world = new AWorld(AVec.Zero);
         }
         return _world;
     }
@@ -374,7 +361,7 @@ public static partial class Physics2D
 
     // ---- synchronisation ----
 
-    private static int _syncedChangeCount = int.MinValue;
+    private static int _syncedChangeCount { get => Core.World.Current.Physics._syncedChangeCount; set => Core.World.Current.Physics._syncedChangeCount = value; }
 
     // Queries between steps re-sync only when some transform moved since the last sync; collider fields
     // changed by code (size, trigger flag, layer) are picked up at the latest by the next step.
@@ -481,7 +468,8 @@ public static partial class Physics2D
 
     // ---- stepping ----
 
-    private static void Step(float dt)
+    /// <summary>One physics step of the current world; the world calls it after the per-step callbacks.</summary>
+    internal static void StepWorld(float dt)
     {
         var world = _world;
         if (world == null) return;

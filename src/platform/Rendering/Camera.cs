@@ -8,7 +8,7 @@ namespace Updraft.Platform.Rendering;
 /// world +x shows to the right and +y up. Screen points are render pixels, origin bottom-left.</summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> _all = new();
+    private static List<Camera> _all => World.Current.Local<Camera.WorldState>()._all;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -53,8 +53,6 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => _all.Remove(this);
     protected internal override void OnDestroy() => _all.Remove(this);
 
-    static Camera() => Engine.Resetting += () => _all.Clear();
-
     private float TanHalf => MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
 
     /// <summary>Screen position in pixels; z is the depth along the view direction.</summary>
@@ -96,5 +94,11 @@ public sealed class Camera : Component
         var near = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
         var far = ScreenToWorldPoint(new Vector3(screen, nearClipPlane + 1f));
         return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly List<Camera> _all = new();
     }
 }

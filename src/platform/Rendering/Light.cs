@@ -5,7 +5,7 @@ namespace Updraft.Platform.Rendering;
 /// <summary>A directional sun: it shines along its transform's forward (+z) axis.</summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> _all = new();
+    private static List<Light> _all => World.Current.Local<Light.WorldState>()._all;
 
     public LightType type = LightType.Directional;
     public Color color = Color.white;
@@ -20,5 +20,9 @@ public sealed class Light : Component
     protected internal override void OnDisable() => _all.Remove(this);
     protected internal override void OnDestroy() => _all.Remove(this);
 
-    static Light() => Engine.Resetting += () => _all.Clear();
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly List<Light> _all = new();
+    }
 }

@@ -5,7 +5,7 @@ namespace Updraft.Platform.Rendering;
 /// <summary>The full-screen passes the backend runs after each post-processing camera, in order.</summary>
 public static class RenderPipeline
 {
-    private static readonly List<IRenderPass> _passes = new();
+    private static List<IRenderPass> _passes => World.Current.Local<RenderPipeline.WorldState>()._passes;
 
     public static IReadOnlyList<IRenderPass> passes => _passes;
 
@@ -19,5 +19,9 @@ public static class RenderPipeline
 
     public static bool Remove(IRenderPass pass) => _passes.Remove(pass);
 
-    static RenderPipeline() => Engine.Resetting += () => _passes.Clear();
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly List<IRenderPass> _passes = new();
+    }
 }

@@ -6,9 +6,9 @@ namespace Updraft.Platform.Rendering;
 /// <summary>Global shader values: every shader the backend runs sees these as uniforms of the same name.</summary>
 public static class Shader
 {
-    private static readonly Dictionary<string, float> _floats = new();
-    private static readonly Dictionary<string, Vector4> _vectors = new();
-    private static readonly Dictionary<string, Color> _colors = new();
+    private static Dictionary<string, float> _floats => World.Current.Local<Shader.WorldState>()._floats;
+    private static Dictionary<string, Vector4> _vectors => World.Current.Local<Shader.WorldState>()._vectors;
+    private static Dictionary<string, Color> _colors => World.Current.Local<Shader.WorldState>()._colors;
 
     private static readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
 
@@ -38,5 +38,11 @@ public static class Shader
     public static IReadOnlyDictionary<string, Vector4> globalVectors => _vectors;
     public static IReadOnlyDictionary<string, Color> globalColors => _colors;
 
-    static Shader() => Engine.Resetting += () => { _floats.Clear(); _vectors.Clear(); _colors.Clear(); };
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly Dictionary<string, float> _floats = new();
+        public readonly Dictionary<string, Vector4> _vectors = new();
+        public readonly Dictionary<string, Color> _colors = new();
+    }
 }

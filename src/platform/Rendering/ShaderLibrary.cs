@@ -7,7 +7,7 @@ namespace Updraft.Platform.Rendering;
 /// the asset bundles), once per name.</summary>
 public static class ShaderLibrary
 {
-    private static readonly Dictionary<string, string?> _sources = new(StringComparer.Ordinal);
+    private static Dictionary<string, string?> _sources => World.Current.Local<ShaderLibrary.WorldState>()._sources;
 
     /// <summary>Looks a source up by name; null when there is none.</summary>
     public static Func<string, string?>? Resolver;
@@ -28,5 +28,9 @@ public static class ShaderLibrary
         return s;
     }
 
-    static ShaderLibrary() => Engine.Resetting += () => _sources.Clear();
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly Dictionary<string, string?> _sources = new(StringComparer.Ordinal);
+    }
 }

@@ -1,14 +1,21 @@
+using Updraft.Platform.Core;
+
 namespace Updraft.Platform.Rendering;
 
 /// <summary>Where the 3D renderer hands over to the UI: after the scene is drawn, the backend calls
 /// <see cref="DrawOverlay"/> with its drawer; the UI toolkit subscribes and draws its canvases in order.</summary>
 public static class UiRendering
 {
-    public static IUiDrawer Drawer { get; set; } = NullUiDrawer.Instance;
+    public static IUiDrawer Drawer { get => World.Current.Local<UiRendering.WorldState>().Drawer; set => World.Current.Local<UiRendering.WorldState>().Drawer = value; }
 
-    public static event Action<IUiDrawer>? Overlay;
+    public static event Action<IUiDrawer>? Overlay { add => World.Current.Local<UiRendering.WorldState>().Overlay += value; remove => World.Current.Local<UiRendering.WorldState>().Overlay -= value; }
 
-    public static void DrawOverlay(IUiDrawer drawer) => Overlay?.Invoke(drawer);
+    public static void DrawOverlay(IUiDrawer drawer) => World.Current.Local<UiRendering.WorldState>().Overlay?.Invoke(drawer);
 
-    static UiRendering() => Core.Engine.Resetting += () => { Overlay = null; Drawer = NullUiDrawer.Instance; };
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public IUiDrawer Drawer = NullUiDrawer.Instance;
+        public Action<IUiDrawer>? Overlay;
+    }
 }

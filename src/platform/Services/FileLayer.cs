@@ -10,9 +10,7 @@ namespace Updraft.Platform.Services;
 public class FileLayer
 {
     public static readonly FileLayer Real = new();
-    public static FileLayer Current { get; set; } = Real;
-
-    static FileLayer() => Engine.Resetting += () => Current = Real;
+    public static FileLayer Current { get => World.Current.Local<FileLayer.WorldState>().Current; set => World.Current.Local<FileLayer.WorldState>().Current = value; }
 
     public virtual bool Exists(string path) => File.Exists(path);
 
@@ -94,4 +92,10 @@ public class FileLayer
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(int fd);
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(SafeFileHandle fd);
     [DllImport("libc", EntryPoint = "close", SetLastError = true)] private static extern int close_(int fd);
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public FileLayer Current = Real;
+    }
 }

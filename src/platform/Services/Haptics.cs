@@ -7,12 +7,10 @@ namespace Updraft.Platform.Services;
 public static class Haptics
 {
     /// <summary>A transient haptic was asked for (intensity, sharpness, both 0..1).</summary>
-    public static event Action<float, float>? Played;
+    public static event Action<float, float>? Played { add => World.Current.Local<Haptics.WorldState>().Played += value; remove => World.Current.Local<Haptics.WorldState>().Played -= value; }
 
-    public static int RequestCount { get; private set; }
-    public static (float intensity, float sharpness) Last { get; private set; }
-
-    static Haptics() => Engine.Resetting += () => { Played = null; RequestCount = 0; Last = default; };
+    public static int RequestCount { get => World.Current.Local<Haptics.WorldState>().RequestCount; private set => World.Current.Local<Haptics.WorldState>().RequestCount = value; }
+    public static (float intensity, float sharpness) Last { get => World.Current.Local<Haptics.WorldState>().Last; private set => World.Current.Local<Haptics.WorldState>().Last = value; }
 
     public static void PlayTransient(float intensity, float sharpness)
     {
@@ -20,6 +18,14 @@ public static class Haptics
         sharpness = Math.Clamp(float.IsFinite(sharpness) ? sharpness : 0f, 0f, 1f);
         RequestCount++;
         Last = (intensity, sharpness);
-        Played?.Invoke(intensity, sharpness);
+        World.Current.Local<Haptics.WorldState>().Played?.Invoke(intensity, sharpness);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public Action<float, float>? Played;
+        public int RequestCount;
+        public (float intensity, float sharpness) Last;
     }
 }

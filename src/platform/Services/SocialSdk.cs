@@ -9,13 +9,11 @@ public static class SocialSdk
 {
     public const string ServiceName = "social";
 
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized { get => World.Current.Local<SocialSdk.WorldState>().IsInitialized; private set => World.Current.Local<SocialSdk.WorldState>().IsInitialized = value; }
     /// <summary>Activations reported since start.</summary>
-    public static int Activations { get; private set; }
+    public static int Activations { get => World.Current.Local<SocialSdk.WorldState>().Activations; private set => World.Current.Local<SocialSdk.WorldState>().Activations = value; }
     /// <summary>The accepted link that opened the game, or null.</summary>
-    public static string? LaunchLink { get; private set; }
-
-    static SocialSdk() => Engine.Resetting += () => { IsInitialized = false; Activations = 0; LaunchLink = null; };
+    public static string? LaunchLink { get => World.Current.Local<SocialSdk.WorldState>().LaunchLink; private set => World.Current.Local<SocialSdk.WorldState>().LaunchLink = value; }
 
     /// <summary>Takes the link the game was opened with. Only an absolute http or https URI is kept;
     /// anything else is logged as refused and ignored. Returns whether it was kept.</summary>
@@ -63,5 +61,13 @@ public static class SocialSdk
             sb.Append(char.IsControl(c) ? '?' : c);
         }
         return sb.ToString();
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public bool IsInitialized;
+        public int Activations;
+        public string? LaunchLink;
     }
 }

@@ -7,13 +7,9 @@ namespace Updraft.Platform.Tweening;
 /// SetUpdate(false) asks for game time, so menus animate while the time scale is 0.</summary>
 public static class TweenManager
 {
-    private static readonly List<Tween> _running = new();
-    private static readonly Stack<Tweener> _tweeners = new();
-    private static readonly Stack<Sequence> _sequences = new();
-    private static bool _hooked;
-
-    static TweenManager() => Engine.Resetting += OnReset;
-
+    private static List<Tween> _running => World.Current.Tweens._running;
+    private static Stack<Tweener> _tweeners => World.Current.Tweens._tweeners;
+    private static Stack<Sequence> _sequences => World.Current.Tweens._sequences;
     /// <summary>Top-level tweens alive now (children of sequences are not counted).</summary>
     public static int ActiveCount
     {
@@ -31,7 +27,6 @@ public static class TweenManager
 
     public static Sequence Sequence()
     {
-        EnsureHooked();
         var s = _sequences.Count > 0 ? _sequences.Pop() : new Sequence();
         s.ResetState();
         s.ease = Ease.Linear;
@@ -94,7 +89,6 @@ public static class TweenManager
 
     internal static Tweener NewTweener(TweenKind kind, float duration, object? target)
     {
-        EnsureHooked();
         var t = _tweeners.Count > 0 ? _tweeners.Pop() : new Tweener();
         t.ResetState();
         t.kind = kind;
@@ -110,24 +104,10 @@ public static class TweenManager
         _running.Add(t);
     }
 
-    private static void EnsureHooked()
+    /// <summary>Advances every running tween; the world calls this once per frame after routines.</summary>
+    internal static void Step()
     {
-        if (_hooked) return;
-        Engine.TweenStep += Step;
-        _hooked = true;
-    }
-
-    private static void OnReset()
-    {
-        // Engine.Reset drops the step hook right after this.
-        _running.Clear();
-        _tweeners.Clear();
-        _sequences.Clear();
-        _hooked = false;
-    }
-
-    private static void Step()
-    {
+        var _running = World.Current.Tweens._running;
         int n = _running.Count;
         int frame = Time.frameCount;
         for (int i = 0; i < n; i++)
@@ -195,5 +175,13 @@ public static class TweenManager
         t.rectTransform = r;
         t.to = new System.Numerics.Vector4(to, 0f, 0f);
         return t;
+    }
+
+    /// <summary>The running and pooled tweens of one world.</summary>
+    internal sealed class State
+    {
+        public readonly List<Tween> _running = new();
+        public readonly Stack<Tweener> _tweeners = new();
+        public readonly Stack<Sequence> _sequences = new();
     }
 }

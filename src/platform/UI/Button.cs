@@ -6,9 +6,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UIEvent onClick = new();
 
     /// <summary>Raised before <see cref="onClick"/> for every button that is clicked (interface sounds listen here).</summary>
-    public static event Action<Button>? AnyClicked;
-
-    static Button() => Core.Engine.Resetting += () => AnyClicked = null;
+    public static event Action<Button>? AnyClicked { add => Core.World.Current.Local<Button.WorldState>().AnyClicked += value; remove => Core.World.Current.Local<Button.WorldState>().AnyClicked -= value; }
 
     public void OnPointerClick(PointerEventData eventData) => Press();
 
@@ -16,7 +14,13 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
-        AnyClicked?.Invoke(this);
+        Core.World.Current.Local<Button.WorldState>().AnyClicked?.Invoke(this);
         onClick.Invoke();
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public Action<Button>? AnyClicked;
     }
 }

@@ -13,11 +13,9 @@ public sealed class Canvas : Component
     public float planeDistance = 100f;
     public int sortingOrder;
 
-    private static readonly List<Canvas> _enabled = new();
-    private static Canvas[] _sorted = new Canvas[16];
-    private static bool _hooked;
-
-    static Canvas() => Engine.Resetting += () => { _enabled.Clear(); Array.Clear(_sorted); _hooked = false; };
+    private static List<Canvas> _enabled => World.Current.Local<Canvas.WorldState>()._enabled;
+    private static Canvas[] _sorted { get => World.Current.Local<Canvas.WorldState>()._sorted; set => World.Current.Local<Canvas.WorldState>()._sorted = value; }
+    private static bool _hooked { get => World.Current.Local<Canvas.WorldState>()._hooked; set => World.Current.Local<Canvas.WorldState>()._hooked = value; }
 
     /// <summary>The scaler's factor when the canvas has an enabled one, else 1.</summary>
     public float scaleFactor
@@ -79,5 +77,13 @@ public sealed class Canvas : Component
         int la = a.isCameraBound ? 0 : 1, lb = b.isCameraBound ? 0 : 1;
         if (la != lb) return la - lb;
         return a.sortingOrder.CompareTo(b.sortingOrder);
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly List<Canvas> _enabled = new();
+        public Canvas[] _sorted = new Canvas[16];
+        public bool _hooked;
     }
 }

@@ -15,12 +15,10 @@ public sealed class EventSystem : Component
     /// <summary>Pixels a pointer must travel from its press before a drag begins.</summary>
     public float dragThreshold = 10f;
 
-    public static EventSystem? current { get; private set; }
+    public static EventSystem? current { get => World.Current.Local<EventSystem.WorldState>().current; private set => World.Current.Local<EventSystem.WorldState>().current = value; }
 
     private readonly PointerEventData _mouse = new(PointerEventData.MousePointerId);
     private readonly Dictionary<int, PointerEventData> _touches = new();
-
-    static EventSystem() => Engine.Resetting += () => current = null;
 
     protected internal override void OnEnable() => current ??= this;
 
@@ -169,5 +167,11 @@ public sealed class EventSystem : Component
     {
         if (pointerId == PointerEventData.MousePointerId) return UiTree.Raycast(_mouse.position) != null;
         return _touches.TryGetValue(pointerId, out var d) && UiTree.Raycast(d.position) != null;
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public EventSystem? current;
     }
 }

@@ -1,5 +1,5 @@
-using Updraft.Game.Audio;
 using System.Numerics;
+using Updraft.Game.Audio;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Tests.Battle;

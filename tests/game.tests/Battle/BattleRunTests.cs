@@ -1,11 +1,11 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Services;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
-using Updraft.Game.Services;
 
 namespace Updraft.Game.Tests.Battle;
 

@@ -1,8 +1,8 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Localization;
-using Updraft.Platform.Services;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 using Kind = Updraft.Game.Battle.RunSummary.MarkKind;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Updraft.Game.UI;
-using Updraft.Platform.Input;
 using Updraft.Platform.Core;
+using Updraft.Platform.Input;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;
 

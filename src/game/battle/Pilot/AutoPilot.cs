@@ -25,7 +25,7 @@ public sealed class AutoPilot : Component
     /// <summary>A run that has not climbed for this long is given up with the back button (it does not count).</summary>
     public float abandonSeconds = 90f;
 
-    public static AutoPilot? Current { get; private set; }
+    public static AutoPilot? Current { get => World.Current.Local<AutoPilot.WorldState>().Current; private set => World.Current.Local<AutoPilot.WorldState>().Current = value; }
 
     public int FinishedRuns { get; private set; }
     /// <summary>All the asked-for runs are over and the game was asked to quit.</summary>
@@ -43,8 +43,6 @@ public sealed class AutoPilot : Component
     private object? _deathSeen;
 
     public PilotSteering Steering => _steering;
-
-    static AutoPilot() => Engine.Resetting += () => Current = null;
 
     protected override void Awake() => Current = this;
 
@@ -255,5 +253,11 @@ public sealed class AutoPilot : Component
             return;
         }
         _hands.FingerMove(new Vector2(sx, padY));
+    }
+
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public AutoPilot? Current;
     }
 }

@@ -5,7 +5,7 @@ namespace Updraft.Platform.Rendering.Pipeline;
 /// <summary>The pipeline's pool of command buffers.</summary>
 public static class CommandBufferPool
 {
-    private static readonly Stack<CommandBuffer> _free = new();
+    private static Stack<CommandBuffer> _free => World.Current.Local<CommandBufferPool.WorldState>()._free;
 
     public static CommandBuffer Get(string name = "")
     {
@@ -21,5 +21,9 @@ public static class CommandBufferPool
         if (!_free.Contains(cmd)) _free.Push(cmd);
     }
 
-    static CommandBufferPool() => Engine.Resetting += () => _free.Clear();
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly Stack<CommandBuffer> _free = new();
+    }
 }

@@ -5,8 +5,8 @@ namespace Updraft.Platform.Rendering.Volumes;
 /// <summary>Keeps the enabled volumes and blends them into camera stacks.</summary>
 public static class VolumeManager
 {
-    private static readonly List<Volume> _volumes = new();
-    private static readonly List<Volume> _sorted = new();
+    private static List<Volume> _volumes => World.Current.Local<VolumeManager.WorldState>()._volumes;
+    private static List<Volume> _sorted => World.Current.Local<VolumeManager.WorldState>()._sorted;
 
     public static IReadOnlyList<Volume> volumes => _volumes;
 
@@ -58,5 +58,10 @@ public static class VolumeManager
         return s;
     }
 
-    static VolumeManager() => Engine.Resetting += () => { _volumes.Clear(); _sorted.Clear(); };
+    /// <summary>This class's state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly List<Volume> _volumes = new();
+        public readonly List<Volume> _sorted = new();
+    }
 }

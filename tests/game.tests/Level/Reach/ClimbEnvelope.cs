@@ -68,9 +68,16 @@ public sealed class ClimbEnvelope
         Engine.Reset();
         return new ClimbEnvelope
         {
-            Difficulty = difficulty, Jump = jump.arc, Boost = boost, WallExit = wall,
-            ThrustStep = thrustStep, ClimbStep = climbStep, LateralStep = jump.lateral,
-            BodyHalf = half, BodyHalfMax = halfMax, ThrustRadius = thrustRadius,
+            Difficulty = difficulty,
+            Jump = jump.arc,
+            Boost = boost,
+            WallExit = wall,
+            ThrustStep = thrustStep,
+            ClimbStep = climbStep,
+            LateralStep = jump.lateral,
+            BodyHalf = half,
+            BodyHalfMax = halfMax,
+            ThrustRadius = thrustRadius,
         };
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Player;
 using Updraft.Game.Data.Assets;
+using Updraft.Game.Player;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Tests.Level.Reach;

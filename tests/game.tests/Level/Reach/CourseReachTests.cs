@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Level;
 using Updraft.Game.Data.Assets;
+using Updraft.Game.Level;
 using Updraft.Platform.Core;
 using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridType;
 

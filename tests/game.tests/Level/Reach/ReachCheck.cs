@@ -122,16 +122,16 @@ public sealed class ReachCheck
         var nominal = _mode == ContactMode.Rising ? new Vector2(0f, -reach) : Vector2.Zero;
         Vector2? best = null;
         for (float dy = -reach; dy <= reach + 1e-4f; dy += reach / 4f)
-        for (float dx = -reach; dx <= reach + 1e-4f; dx += reach / 4f)
-        {
-            var o = new Vector2(dx, dy);
-            // Only spots that touch the trigger, and when rising only spots at or below the nominal's level band.
-            float gx = MathF.Max(MathF.Abs(dx) - h, 0f), gy = MathF.Max(MathF.Abs(dy) - h, 0f);
-            if (gx * gx + gy * gy > p.Radius * p.Radius + 1e-4f) continue;
-            var c = p.Center + o;
-            if (MathF.Abs(c.X) > Bound - h || InHazard(c, _hazardHalf) || InWall(c)) continue;
-            if (best is not { } b || (o - nominal).LengthSquared() < (b - p.Center - nominal).LengthSquared()) best = c;
-        }
+            for (float dx = -reach; dx <= reach + 1e-4f; dx += reach / 4f)
+            {
+                var o = new Vector2(dx, dy);
+                // Only spots that touch the trigger, and when rising only spots at or below the nominal's level band.
+                float gx = MathF.Max(MathF.Abs(dx) - h, 0f), gy = MathF.Max(MathF.Abs(dy) - h, 0f);
+                if (gx * gx + gy * gy > p.Radius * p.Radius + 1e-4f) continue;
+                var c = p.Center + o;
+                if (MathF.Abs(c.X) > Bound - h || InHazard(c, _hazardHalf) || InWall(c)) continue;
+                if (best is not { } b || (o - nominal).LengthSquared() < (b - p.Center - nominal).LengthSquared()) best = c;
+            }
         return best ?? OutOfWalls(p.Center + nominal);
     }
 
