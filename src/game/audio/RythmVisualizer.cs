@@ -1,4 +1,5 @@
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Audio;
 
@@ -16,6 +17,30 @@ public sealed class RythmVisualizer : Component
 
     public float staticValueWatch => value;
 
+    /// <summary>In flash-safe mode beats start at least this far apart (real seconds), so no second holds
+    /// more than three flashes.</summary>
+    public const float FlashSafeGap = 0.35f;
+    /// <summary>The peak of a beat in flash-safe mode.</summary>
+    public const float FlashSafePeak = 0.5f;
+
+
+    public const string FlashSafeKey = "FlashSafe";
+
+    /// <summary>The player's flash-safe and reduced-motion setting, kept with the preferences (the save
+    /// archive's format stays as it is).</summary>
+    public static bool FlashSafe
+    {
+        // Read from the preferences once: the lookup allocates, and the beat reads this every frame.
+        get => State.flashSafe ??= PlayerPrefs.GetInt(FlashSafeKey, 0) == 1;
+        set
+        {
+            State.flashSafe = value;
+            PlayerPrefs.SetInt(FlashSafeKey, value ? 1 : 0);
+        }
+    }
+
+    private static WorldState State => World.Current.Local<WorldState>();
+
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
 
     protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
@@ -31,7 +56,12 @@ public sealed class RythmVisualizer : Component
             if (index < 0 || index >= spectrum.Length) continue;
             if (spectrum[index] > threshold)
             {
-                value = 1f;
+                bool safe = FlashSafe;
+                float now = Time.unscaledTime;
+                var state = State;
+                if (safe && now - state.lastBeatAt < FlashSafeGap) return;
+                value = safe ? FlashSafePeak : 1f;
+                state.lastBeatAt = now;
                 return;
             }
         }
@@ -41,5 +71,8 @@ public sealed class RythmVisualizer : Component
     internal sealed class WorldState
     {
         public float value;
+        // Shared by every visualizer, like the value: the limit holds for the picture, not per source.
+        public float lastBeatAt = float.NegativeInfinity;
+        public bool? flashSafe;
     }
 }

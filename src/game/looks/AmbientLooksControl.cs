@@ -6,32 +6,17 @@ namespace Updraft.Game.Looks;
 /// <summary>Cross-fades the scene's ambient volumes to the current map look's profile: the back volume keeps
 /// the old profile at full weight while the main one fades the new one in over <see cref="switchTime"/> of
 /// real time.</summary>
-public sealed class AmbientLooksControl : Component
+public sealed class AmbientLooksControl : LooksControl
 {
     public Volume? mainAmbientVolume;
     public Volume? backAmbientVolume;
     public float switchTime = 0.5f;
 
-    [NonSerialized] private LooksManager? _manager;
-    [NonSerialized] private LooksManager.LookChangeHandler? _handler;
+    protected override bool FollowsCharacter => false;
 
-    protected override void Start()
+    public override void UpdateLook(string key)
     {
-        _manager = LooksManager.Find();
-        if (_manager == null) return;
-        _handler = UpdateLook;
-        _manager.OnMapLookChangeEvent += _handler;
-        UpdateLook(_manager.CurrentMapLookKey);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_manager != null && _handler != null) _manager.OnMapLookChangeEvent -= _handler;
-    }
-
-    public void UpdateLook(string key)
-    {
-        var profile = IsAlive(_manager) ? _manager!.LooksKeyProfile : null;
+        var profile = Profile;
         if (profile == null) return;
         var info = profile.GetMapLook(key);
         if (info.isEmpty) return;

@@ -5,7 +5,7 @@ using Updraft.Platform.Rendering;
 namespace Updraft.Game.Looks;
 
 /// <summary>Swaps the character's model, trail, thrust and wall particles to the current character look.</summary>
-public sealed class CharacterLooksControl : Component
+public sealed class CharacterLooksControl : LooksControl
 {
     public CharacterController? characterController;
     public Transform? characterLookPoint;
@@ -17,30 +17,12 @@ public sealed class CharacterLooksControl : Component
     public Transform? trailPoint;
     public GameObject? currentTrail;
 
-    [NonSerialized] private LooksManager? _manager;
-    [NonSerialized] private LooksManager.LookChangeHandler? _handler;
+    protected override bool FollowsCharacter => true;
+    protected override bool ListensFromCreation => true;
 
-    protected override void Awake()
+    public override void UpdateLook(string key)
     {
-        _manager = LooksManager.Find();
-        if (_manager == null) return;
-        _handler = UpdateLook;
-        _manager.OnCharacterLookChangeEvent += _handler;
-    }
-
-    protected override void Start()
-    {
-        if (IsAlive(_manager)) UpdateLook(_manager!.CurrentCharacterLookKey);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_manager != null && _handler != null) _manager.OnCharacterLookChangeEvent -= _handler;
-    }
-
-    public void UpdateLook(string key)
-    {
-        var profile = IsAlive(_manager) ? _manager!.LooksKeyProfile : null;
+        var profile = Profile;
         if (profile == null) return;
         var info = profile.GetCharacterLook(key);
         // A key the table does not know keeps the look there is.

@@ -4,36 +4,18 @@ using Updraft.Platform.Core;
 namespace Updraft.Game.Looks;
 
 /// <summary>Gives one jump point the current map look's model and the effect it leaves when used.</summary>
-public sealed class JumpPointLooksControl : Component
+public sealed class JumpPointLooksControl : LooksControl
 {
     public JumpProp? jumpProp;
     public Transform? jumpPointParent;
     public GameObject? currentJumpPointLook;
 
-    [NonSerialized] private LooksManager? _manager;
-    [NonSerialized] private LooksManager.LookChangeHandler? _handler;
+    protected override bool FollowsCharacter => false;
+    protected override bool ListensFromCreation => true;
 
-    protected override void Awake()
+    public override void UpdateLook(string key)
     {
-        _manager = LooksManager.Find();
-        if (_manager == null) return;
-        _handler = UpdateLook;
-        _manager.OnMapLookChangeEvent += _handler;
-    }
-
-    protected override void Start()
-    {
-        if (IsAlive(_manager)) UpdateLook(_manager!.CurrentMapLookKey);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_manager != null && _handler != null) _manager.OnMapLookChangeEvent -= _handler;
-    }
-
-    public void UpdateLook(string key)
-    {
-        var profile = IsAlive(_manager) ? _manager!.LooksKeyProfile : null;
+        var profile = Profile;
         if (profile == null) return;
         var info = profile.GetMapLook(key);
         if (info.isEmpty) return;

@@ -21,6 +21,7 @@ public sealed class CameraShake : Component
     /// seconds of real time, replacing one under way.</summary>
     public void Shake(float amplitude, float length)
     {
+        if (Audio.RythmVisualizer.FlashSafe) return;
         _amplitude = amplitude;
         _length = length;
         _elapsed = 0f;

@@ -27,6 +27,9 @@ public sealed class SettingPanel : PanelBase
     [SerializeField] private Toggle? _vibration = null;
     [SerializeField] private GameObject? _vibrationOn = null;
     [SerializeField] private GameObject? _vibrationOff = null;
+    [SerializeField] private Toggle? _flashSafe = null;
+    [SerializeField] private GameObject? _flashSafeOn = null;
+    [SerializeField] private GameObject? _flashSafeOff = null;
     [SerializeField] private GameObject? _backMainPanelBtn = null;
     /// <summary>One marker per entry of <see cref="LanguageChoices"/>; the chosen one is shown.</summary>
     [SerializeField] private List<GameObject> _languageMarks = new();
@@ -57,7 +60,23 @@ public sealed class SettingPanel : PanelBase
         _sensitivitySlider?.SetValueWithoutNotify(s.Sensitivity - 1f);
         _vibration?.SetIsOnWithoutNotify(s.Vibration);
         ShowVibrationMarkers(IsAlive(_vibration) ? _vibration!.isOn : s.Vibration);
+        bool flashSafe = Audio.RythmVisualizer.FlashSafe;
+        _flashSafe?.SetIsOnWithoutNotify(flashSafe);
+        ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe!.isOn : flashSafe);
         ShowLanguageMark();
+    }
+
+    /// <summary>Flash-safe and reduced motion: gentler beats, no camera shake.</summary>
+    public void OnFlashSafeChange(bool value)
+    {
+        Audio.RythmVisualizer.FlashSafe = value;
+        ShowMarkers(_flashSafeOn, _flashSafeOff, value);
+    }
+
+    private static void ShowMarkers(GameObject? on, GameObject? off, bool isOn)
+    {
+        if (IsAlive(on)) on!.SetActive(isOn);
+        if (IsAlive(off)) off!.SetActive(!isOn);
     }
 
     public void OnOpen(bool isPause)

@@ -4,6 +4,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.UI;
@@ -88,6 +89,23 @@ public class SettingPanelTests : PanelTest
         Assert.True(Part(p, "Card/VibrationOn").activeSelf);
         Assert.False(Part(p, "Card/VibrationOff").activeSelf);
         Assert.Equal(new[] { false, true }, seen);
+    }
+
+    [Fact]
+    public void Flash_safe_toggle_switches_the_setting_and_its_markers_and_is_kept_in_the_preferences()
+    {
+        var p = Open();
+        Assert.False(Updraft.Game.Audio.RythmVisualizer.FlashSafe);
+        Assert.True(Part(p, "Card/FlashSafeOff").activeSelf);
+        UiInput.Tap(UiInput.Widget(p.gameObject, "Card/FlashSafe"));
+        Assert.True(Updraft.Game.Audio.RythmVisualizer.FlashSafe);
+        Assert.True(Part(p, "Card/FlashSafeOn").activeSelf);
+        Assert.False(Part(p, "Card/FlashSafeOff").activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt(Updraft.Game.Audio.RythmVisualizer.FlashSafeKey));
+        UIManager.Close(SettingPanel.PanelName);
+        Frames(25);
+        // Shown again from the preferences on the next opening.
+        Assert.True(Part(Open(), "Card/FlashSafeOn").activeSelf);
     }
 
     [Fact]
