@@ -5,6 +5,7 @@ scatters its pieces when it is created, so a layer never repeats visibly. Colour
 sky so the background reads behind the fog at low contrast. Run from the repository root:
 python3 tools/art/make_backgrounds.py"""
 import json, os, random
+from artlib import mat, write as _write
 
 ROOT = "assets/Assets/BundleAssets/GamePlay/Background"
 P = "Assets/BundleAssets/GamePlay/Background"
@@ -12,18 +13,7 @@ VARIANTS = 5
 
 
 def write(rel, obj):
-    path = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(obj, f, indent=1)
-        f.write("\n")
-
-
-def mat(color, emission=None, lit=True, glow=None):
-    m = {"color": color, "lit": lit}
-    if emission: m["emission"] = emission
-    if glow: m["floats"] = {"_RythemGlow": glow}
-    return m
+    _write(ROOT, rel, obj)
 
 
 def mesh(name, kind, pos, scale, material, rot=None, extra=None):

@@ -3,31 +3,14 @@
 table) under assets/Assets/BundleAssets/Looks. The files are committed; run this again after changing a
 look here, from the repository root: python3 tools/art/make_looks.py"""
 import json, os
+from artlib import mat, mesh, write as _write
 
 ROOT = "assets/Assets/BundleAssets/Looks"
 P = "Assets/BundleAssets/Looks"
 
 
 def write(rel, obj):
-    path = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(obj, f, indent=1)
-        f.write("\n")
-
-
-def mat(color, emission=None, lit=True, glow=None):
-    m = {"color": color, "lit": lit}
-    if emission: m["emission"] = emission
-    if glow: m["floats"] = {"_RythemGlow": glow}
-    return m
-
-
-def mesh(name, kind, pos, scale, material, rot=None):
-    o = {"name": name, "position": pos, "scale": scale,
-         "components": [{"type": "MeshRenderer", "fields": {"mesh": kind, "sharedMaterial": material}}]}
-    if rot: o["rotation"] = rot
-    return o
+    _write(ROOT, rel, obj)
 
 
 def eyes(z=-0.47, y=0.08, dx=0.17, size=0.16):

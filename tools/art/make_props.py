@@ -4,22 +4,9 @@ assets/Assets/BundleAssets/GamePlay/Props, leaving colliders and behaviour untou
 every look: hazards are spiky and warm red, rockets are rockets, end markers are rings, double-score is a
 glowing x2, hook targets are rings with a hook. Run from the repository root: python3 tools/art/make_props.py"""
 import json, math
+from artlib import mat, mesh
 
 ROOT = "assets/Assets/BundleAssets/GamePlay/Props"
-
-
-def mat(color, emission=None, lit=True, glow=None):
-    m = {"color": color, "lit": lit}
-    if emission: m["emission"] = emission
-    if glow: m["floats"] = {"_RythemGlow": glow}
-    return m
-
-
-def mesh(name, kind, pos, scale, material, rot=None):
-    o = {"name": name, "position": pos, "scale": scale,
-         "components": [{"type": "MeshRenderer", "fields": {"mesh": kind, "sharedMaterial": material}}]}
-    if rot: o["rotation"] = rot
-    return o
 
 
 def ring(prefix, radius, thickness, depth, material, segments=10, centre=(0, 0)):

@@ -1,9 +1,4 @@
-using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
-using Updraft.Game.Data.Localization;
-using Updraft.Game.Data.Tables;
-using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 
@@ -23,29 +18,12 @@ public abstract class CoreTest : IDisposable
     {
         Engine.Reset();
         GameRandom.InitState(1234);
-        ResetServices();
-        DataDir = Path.Combine(Path.GetTempPath(), "updraft-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        Application.SetPersistentDataPath(DataDir);
-        PlayerPrefs.Reload();
+        TestServices.Reset();
+        DataDir = TestServices.NewDataDir();
         ArchiveManager.Clock = () => Now;
         Log.ToConsole = false;
     }
 
-    private static void ResetServices()
-    {
-        EventManager.ResetInstance();
-        TimeManager.ResetInstance();
-        InputManager.ResetInstance();
-        ArchiveManager.ResetInstance();
-        TableDataManager.ResetInstance();
-        LocalizationManger.ResetInstance();
-        SDKManager.ResetInstance();
-        SystemInfo.LanguageOverride = null;
-        Network.Override = null;
-        CommonDataManager.Override = null;
-        ResourcesManager.EditorMode = true;
-    }
 
     protected static void Frames(int n, float dt = 1f / 60f)
     {
@@ -57,7 +35,7 @@ public abstract class CoreTest : IDisposable
     public virtual void Dispose()
     {
         Engine.Reset();
-        ResetServices();
+        TestServices.Reset();
         ArchiveManager.Clock = () => DateTime.Now;
         PlayerPrefs.Reload();
         Log.ToConsole = true;

@@ -1,9 +1,8 @@
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
-using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Tables;
-using Updraft.Game.Services;
+using Updraft.Game.Tests.Core;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
@@ -45,28 +44,13 @@ public abstract class PanelTest : UiGameTest, IDisposable
 
     private static string PrepareServices()
     {
-        ResetServices();
-        var dir = Path.Combine(Path.GetTempPath(), "updraft-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Application.SetPersistentDataPath(dir);
-        PlayerPrefs.Reload();
+        TestServices.Reset();
+        var dir = TestServices.NewDataDir();
         SystemInfo.LanguageOverride = SystemLanguage.English;
         Log.ToConsole = false;
         return dir;
     }
 
-    private static void ResetServices()
-    {
-        EventManager.ResetInstance();
-        TimeManager.ResetInstance();
-        InputManager.ResetInstance();
-        ArchiveManager.ResetInstance();
-        TableDataManager.ResetInstance();
-        LocalizationManger.ResetInstance();
-        SDKManager.ResetInstance();
-        SystemInfo.LanguageOverride = null;
-        ResourcesManager.EditorMode = true;
-    }
 
     protected static ArchiveData Archive => ArchiveManager.Inst.ArchiveData!;
     protected string ArchiveFile => Path.Combine(_dataDir, "Archive");
@@ -102,7 +86,7 @@ public abstract class PanelTest : UiGameTest, IDisposable
     {
         base.Dispose();
         UrlOpener.Current = _previousOpener;
-        ResetServices();
+        TestServices.Reset();
         ArchiveManager.Clock = () => DateTime.Now;
         PlayerPrefs.Reload();
         Log.ToConsole = true;
