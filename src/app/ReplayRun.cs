@@ -15,7 +15,8 @@ public static class ReplayRun
     {
         try
         {
-            Replays.SetPlayback(ReplayFile.Load(path));
+            Replays.Queue(ReplayFile.Load(path));
+            Replays.QuitWhenFinished = true;
             error = "";
             return true;
         }
@@ -29,12 +30,16 @@ public static class ReplayRun
     /// <summary>A scratch data folder, so that a replay adds no records, diamonds or analytics to the player's.</summary>
     public static string ScratchDataFolder() => Path.Combine(Path.GetTempPath(), $"updraft-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
 
-    public static int FrameBudget() => LeadInFrames + (Replays.Playback?.FrameCount ?? 0);
+    public static int FrameBudget() => LeadInFrames + (int)(Replays.EndHold * 60f) + ((Replays.Queued ?? Replays.Playback)?.FrameCount ?? 0);
 
     /// <summary>0 when the run came out as recorded, 1 when not (the line says how).</summary>
     public static int Verdict()
     {
-        var recorded = Replays.Playback!.Outcome;
+        if (Replays.Playback?.Outcome is not { } recorded)
+        {
+            Console.Out.WriteLine("replay differs: the replay never started");
+            return 1;
+        }
         if (Replays.PlayedOutcome is not { } played)
         {
             Console.Out.WriteLine($"replay differs: recorded {recorded}; the replayed run did not end");
@@ -59,7 +64,7 @@ public static class ReplayRun
     public static int RunHeadless(string first)
     {
         SceneManager.LoadSceneImmediate(first);
-        Replays.QuitWhenFinished = true;
+        Replays.EndHold = 0f;
         HeadlessHost.Run(FrameBudget());
         return 0;
     }

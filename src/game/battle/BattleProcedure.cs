@@ -50,6 +50,10 @@ public sealed class BattleProcedure : IProcedure
     private bool _holdsPause;
     private readonly RunSummary _summary = new();
     private RunSummary.EndCause _deathCause = RunSummary.EndCause.Hazard;
+    // Game time since the start button, which a ghost follows; real time a finished playback has been shown.
+    private float _runTime, _playbackHold;
+    // This play scene shows a recorded run.
+    private bool _isPlayback;
 
     public int CurrentScore => _currentScore;
     public int AddScoreTimes => _addScoreTimes;
@@ -91,6 +95,7 @@ public sealed class BattleProcedure : IProcedure
         if (_state == RunState.Leaving) return;
         UIManager.Inst?.HideMask();
         Replays.OnProcedureStart();
+        _isPlayback = Replays.IsPlayingBack;
         InitBattle();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
@@ -147,6 +152,7 @@ public sealed class BattleProcedure : IProcedure
         _maxY = 0f;
         _isResurrectioned = false;
         _summary.Reset();
+        _runTime = 0f;
         _state = RunState.Running;
         Replays.OnRunStart();
     }
@@ -156,10 +162,31 @@ public sealed class BattleProcedure : IProcedure
         if (_state == RunState.Menu) Replays.OnMenuFrame(this);
         if (Object.IsAlive(characterController))
         {
-            float y = characterController!.transform.position.Y;
-            if (y > _maxY) _maxY = y;
-            if (_state == RunState.Running) _summary.Step(Time.deltaTime, y);
+            var p = characterController!.transform.position;
+            if (p.Y > _maxY) _maxY = p.Y;
+            if (_state == RunState.Running)
+            {
+                _summary.Step(Time.deltaTime, p.Y);
+                _runTime += Time.deltaTime;
+                Replays.OnRunFrame(_runTime, p);
+            }
         }
+        if (_isPlayback && Replays.PlaybackFinished) EndPlayback();
+    }
+
+    /// <summary>A finished playback stays a moment (its end is worth seeing), then the game moves on: a fresh
+    /// menu, or the exit for the command line's replay. Stopped with Esc, it moves on at once.</summary>
+    private void EndPlayback()
+    {
+        if (_state == RunState.Leaving) return;
+        _playbackHold += Time.unscaledDeltaTime;
+        if (!Replays.PlaybackStopped && _playbackHold < Replays.EndHold) return;
+        if (Replays.QuitWhenFinished)
+        {
+            _state = RunState.Leaving;
+            Application.Quit();
+        }
+        else BackMain();
     }
 
     private void OnAddScore(Vector3 position)
@@ -195,7 +222,7 @@ public sealed class BattleProcedure : IProcedure
         if (_state != RunState.Running) return;
         _deathCause = CauseOfDeath();
         var sdk = SDKManager.Inst;
-        if (_isResurrectioned || !AdMediation.IsInitialized || !sdk.IsRewardedAdReady)
+        if (_isResurrectioned || !Replays.ReviveOffer(AdMediation.IsInitialized && sdk.IsRewardedAdReady))
         {
             Dead();
             return;
@@ -249,6 +276,8 @@ public sealed class BattleProcedure : IProcedure
         Replays.OnRunEnd(_currentScore, _maxY);
         _summary.End(_deathCause, CharacterHeight);
         GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+        // A played-back run was recorded, rewarded and paid for when it was played.
+        if (Replays.IsPlayingBack) return;
         UIManager.Open("GameOverPanel", true, this);
 
         var archive = ArchiveManager.Inst;

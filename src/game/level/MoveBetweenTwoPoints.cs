@@ -1,5 +1,5 @@
-using Updraft.Game.Core;
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Level;

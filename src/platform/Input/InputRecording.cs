@@ -22,6 +22,15 @@ public sealed class InputRecording
         _touchBits.Clear();
     }
 
+    /// <summary>Takes a press of <paramref name="key"/> out of this frame's live input: whether there was one.</summary>
+    public static bool TakeKeyPress(Key key)
+    {
+        var f = Input.feed;
+        if (!f.keysPressed.Remove(key)) return false;
+        f.keysDown.Remove(key);
+        return true;
+    }
+
     public void Write(BinaryWriter w)
     {
         var f = Input.feed;

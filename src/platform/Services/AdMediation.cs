@@ -73,9 +73,6 @@ public static class AdMediation
         _fill = FillSeed.HasValue ? new Random(FillSeed.Value) : new Random();
     }
 
-    /// <summary>Reseeds the fill draws alone (a recorded run replays the same fills).</summary>
-    public static void SeedFills(int seed) => _fill = new Random(seed);
-
     public static AdNetworkSettings NetworkSettings(int network) => Get(network)!.Settings;
 
     public static void Initialize()

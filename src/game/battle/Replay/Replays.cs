@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Updraft.Game.Data.Archive;
+using Updraft.Game.Services;
 using Updraft.Platform.Core;
 using Updraft.Platform.Input;
 using Updraft.Platform.Services;
@@ -7,58 +9,81 @@ using Updraft.Platform.Services;
 namespace Updraft.Game.Battle.Replay;
 
 /// <summary>Records every run (its seed, frame times and input, then its outcome) and plays one back. A run's
-/// course is generated from a fresh seed when its procedure starts; its frames are taken from the start button
+/// course is generated from its seed when its procedure starts; its frames are taken from the start button
 /// to the death. Playback seeds the same way, starts the run itself as soon as the menu is up and then hands
 /// the recorded frames to the engine in place of the clock and the devices.</summary>
 public static class Replays
 {
     public const string FolderName = "Replays";
     public const string BestName = "best" + ReplayFile.Extension;
-    /// <summary>Finished runs kept besides the best one.</summary>
+    /// <summary>The best run on the daily course of the day it names.</summary>
+    public const string DayBestName = "daily" + ReplayFile.Extension;
+    /// <summary>Finished runs kept besides the best ones.</summary>
     public const int Keep = 20;
+    /// <summary>Real seconds the end of a watched replay stays on screen before the game moves on.</summary>
+    public const float EndHoldSeconds = 2f;
     // The course is generated before the menu opens, the run after the start button: each from its own seed.
     private const int RunSeedSalt = 0x5EED;
 
     private static readonly Recorder _recorder = new();
     private static readonly Player _player = new();
-    private static int _seed;
+    private static int _seed, _day;
+    private static ReplayFile? _queued;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
 
-    /// <summary>The run to play back (set by --replay); null records the player's runs.</summary>
+    /// <summary>The run being played back; null while the player plays.</summary>
     public static ReplayFile? Playback { get; private set; }
     /// <summary>How the played-back run came out; null until its character died.</summary>
     public static ReplayOutcome? PlayedOutcome { get; private set; }
-    /// <summary>The played-back run is over: its character died or its frames ran out.</summary>
+    /// <summary>The played-back run is over: its character died, its frames ran out or the viewer stopped it.</summary>
     public static bool PlaybackFinished { get; private set; }
-    /// <summary>Quit once the playback is finished (headless verification).</summary>
+    /// <summary>The viewer stopped the playback (Esc) before its end.</summary>
+    public static bool PlaybackStopped { get; private set; }
+    /// <summary>Quit once the playback is finished (the --replay command line).</summary>
     public static bool QuitWhenFinished { get; set; }
+    /// <summary>Real seconds a finished playback stays on screen (none when nobody watches).</summary>
+    public static float EndHold { get; set; } = EndHoldSeconds;
     /// <summary>The file the last finished run was saved to.</summary>
     public static string? LastSaved { get; private set; }
+    /// <summary>The last run the player finished, kept for "watch replay" even when it could not be saved.</summary>
+    public static ReplayFile? LastRun { get; private set; }
     public static bool IsPlayingBack => Playback != null;
+    /// <summary>The seed of the course of the current play scene, and its daily-course day (0: none).</summary>
+    public static int CourseSeed => _seed;
+    public static int CourseDay => _day;
 
     static Replays() => Engine.Resetting += Clear;
 
     private static void Clear()
     {
-        Playback = null; PlayedOutcome = null; PlaybackFinished = false; QuitWhenFinished = false; LastSaved = null;
+        Playback = null; _queued = null; PlayedOutcome = null; PlaybackFinished = false; PlaybackStopped = false;
+        QuitWhenFinished = false; EndHold = EndHoldSeconds; LastSaved = null; LastRun = null;
         _recorder.Active = false;
         _player.Active = false;
     }
 
-    public static void SetPlayback(ReplayFile replay)
-    {
-        Clear();
-        Playback = replay;
-    }
+    /// <summary>Plays the run back in the next play scene (the current one, when it is still loading).</summary>
+    public static void Queue(ReplayFile replay) => _queued = replay;
 
-    /// <summary>The play procedure starts: the course about to be generated is seeded.</summary>
+    /// <summary>The replay waiting for the next play scene, if any.</summary>
+    public static ReplayFile? Queued => _queued;
+
+    /// <summary>The play procedure starts: a queued replay becomes the playback, and the course about to be
+    /// generated is seeded (by the replay, by the day's daily course or afresh).</summary>
     public static void OnProcedureStart()
     {
-        _seed = Playback?.Seed ?? GameRandom.Range(int.MinValue, int.MaxValue);
+        Playback = _queued;
+        _queued = null;
+        PlayedOutcome = null; PlaybackFinished = false; PlaybackStopped = false;
+        _player.Active = false;
+        if (Playback != null) { _seed = Playback.Seed; _day = Playback.CourseDay; }
+        else if (DailyCourse.Enabled) { var today = ArchiveManager.Today; _seed = DailyCourse.SeedFor(today); _day = DailyCourse.DayOf(today); }
+        else { _seed = GameRandom.Range(int.MinValue, int.MaxValue); _day = 0; }
         GameRandom.InitState(_seed);
-        AdMediation.SeedFills(_seed);
         Game.Core.RunClock.Restart();
+        // A played-back run reports nothing and shows no advertisement.
+        SDKManager.Inst.Muted = Playback != null;
     }
 
     /// <summary>A frame with the menu up over the generated course: playback starts the run once the loading
@@ -83,7 +108,22 @@ public static class Replays
             Time.fixedStepRemainder = Playback.FixedStepRemainder;
             return;
         }
-        _recorder.Begin(_seed, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f, Time.fixedStepRemainder);
+        _recorder.Begin(_seed, _day, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f, Time.fixedStepRemainder);
+    }
+
+    /// <summary>A frame of the run: <paramref name="runTime"/> seconds of game time into it, the character at <paramref name="position"/>.</summary>
+    public static void OnRunFrame(float runTime, Vector3 position)
+    {
+        if (_recorder.Active) _recorder.Sample(runTime, position);
+    }
+
+    /// <summary>The character was killed and a revive could be offered (<paramref name="offer"/>): whether it is.
+    /// A played-back run is offered one exactly when the recorded run was.</summary>
+    public static bool ReviveOffer(bool offer)
+    {
+        if (Playback != null) return _player.Active && Playback.ReviveOfferFrame >= 0;
+        if (offer && _recorder.Active) _recorder.ReviveOfferFrame = _recorder.Frame;
+        return offer;
     }
 
     /// <summary>The run ended in death with this score and height; a recorded one is saved.</summary>
@@ -98,6 +138,7 @@ public static class Replays
         }
         if (!_recorder.Active) return;
         var replay = _recorder.End(new ReplayOutcome(score, height, _recorder.Frame));
+        LastRun = replay;
         Save(replay);
     }
 
@@ -105,6 +146,7 @@ public static class Replays
     public static void OnRunAbandoned()
     {
         if (_recorder.Active) _recorder.Cancel();
+        if (Playback != null && !PlaybackFinished) FinishPlayback();
     }
 
     private static void FinishPlayback()
@@ -112,11 +154,21 @@ public static class Replays
         PlaybackFinished = true;
         _player.Active = false;
         if (Engine.FrameTap == _player) Engine.FrameTap = null;
-        Log.Info(PlayedOutcome is { } o ? $"Replay: finished, {o}" : "Replay: the recorded frames ran out before the run ended");
-        if (QuitWhenFinished) Application.Quit();
+        Log.Info(PlayedOutcome is { } o ? $"Replay: finished, {o}"
+            : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended");
     }
 
-    /// <summary>Writes the run (atomically), keeps the last <see cref="Keep"/> and replaces the best when it beats it.</summary>
+    /// <summary>Whether <paramref name="candidate"/> beats the best run so far (<paramref name="best"/>, if any): a higher
+    /// score, or the same score higher up.</summary>
+    public static bool Beats(ReplayOutcome candidate, ReplayOutcome? best) =>
+        best is not { } b || candidate.Score > b.Score || (candidate.Score == b.Score && candidate.Height > b.Height);
+
+    /// <summary>Whether a run becomes the best of <paramref name="today"/>'s daily course: it was played on it and beats
+    /// the kept one, or the kept one is of another day (or there is none).</summary>
+    public static bool BeatsDayBest(ReplayFile candidate, ReplayFile? kept, int today) =>
+        candidate.CourseDay == today && today != 0 && Beats(candidate.Outcome, kept?.CourseDay == today ? kept.Outcome : null);
+
+    /// <summary>Writes the run (atomically), keeps the last <see cref="Keep"/> and replaces the best ones it beats.</summary>
     public static void Save(ReplayFile replay)
     {
         try
@@ -132,8 +184,12 @@ public static class Replays
             AtomicFile.WriteAllBytes(path, bytes);
             LastSaved = path;
             var best = Path.Combine(folder, BestName);
-            if (!TryReadOutcome(best, out var bestOutcome) || replay.Outcome.Score > bestOutcome.Score)
-                AtomicFile.WriteAllBytes(best, bytes);
+            if (Beats(replay.Outcome, TryRead(best)?.Outcome)) AtomicFile.WriteAllBytes(best, bytes);
+            if (replay.CourseDay != 0)
+            {
+                var day = Path.Combine(folder, DayBestName);
+                if (BeatsDayBest(replay, TryRead(day), replay.CourseDay)) AtomicFile.WriteAllBytes(day, bytes);
+            }
             Prune(folder);
             Log.Info($"Replay: saved {Path.GetFileName(path)} ({bytes.Length} bytes, {replay.FrameCount} frames)");
         }
@@ -143,15 +199,21 @@ public static class Replays
         }
     }
 
-    private static bool TryReadOutcome(string path, out ReplayOutcome outcome)
+    /// <summary>The best run on the daily course of <paramref name="day"/> (yyyymmdd), or null.</summary>
+    public static ReplayFile? DayBest(int day)
     {
-        outcome = default;
-        if (!File.Exists(path)) return false;
-        try { outcome = ReplayFile.Load(path).Outcome; return true; }
+        var kept = TryRead(Path.Combine(Folder, DayBestName));
+        return kept != null && kept.CourseDay == day ? kept : null;
+    }
+
+    private static ReplayFile? TryRead(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return ReplayFile.Load(path); }
         catch (ReplayFormatException e)
         {
-            Log.Error($"Replay: the best run is unreadable and is replaced: {e.Message}");
-            return false;
+            Log.Error($"Replay: {Path.GetFileName(path)} is unreadable and will be replaced: {e.Message}");
+            return null;
         }
     }
 
@@ -166,26 +228,30 @@ public static class Replays
 
     private sealed class Recorder : IFrameTap, IDisposable
     {
-        private readonly MemoryStream _frames = new();
+        // Room for several minutes up front, so recording a run does not grow buffers as it goes.
+        private readonly MemoryStream _frames = new(256 << 10);
         private readonly BinaryWriter _writer;
         private readonly InputRecording _input = new();
-        private int _seed;
-        private float _sensitivity;
+        private float[] _x = new float[4096], _y = new float[4096];
+        private int _samples;
+        private int _seed, _day;
+        private float _sensitivity, _remainder;
         public bool Active;
         public int Frame;
+        public int ReviveOfferFrame;
 
         public Recorder() => _writer = new BinaryWriter(_frames);
 
         public void Dispose() { _writer.Dispose(); _frames.Dispose(); }
 
-        private float _remainder;
-
-        public void Begin(int seed, float sensitivity, float remainder)
+        public void Begin(int seed, int day, float sensitivity, float remainder)
         {
-            _seed = seed; _sensitivity = sensitivity; _remainder = remainder;
+            _seed = seed; _day = day; _sensitivity = sensitivity; _remainder = remainder;
             _frames.SetLength(0);
             _input.Restart();
+            _samples = 0;
             Frame = 0;
+            ReviveOfferFrame = -1;
             Active = true;
             Engine.FrameTap = this;
         }
@@ -198,11 +264,28 @@ public static class Replays
             return realDelta;
         }
 
+        /// <summary>Takes the samples of the track due by <paramref name="runTime"/>.</summary>
+        public void Sample(float runTime, Vector3 position)
+        {
+            while (_samples * RunTrack.DefaultInterval <= runTime && _samples < RunTrack.MaxSamples)
+            {
+                if (_samples == _x.Length)
+                {
+                    Array.Resize(ref _x, _x.Length * 2);
+                    Array.Resize(ref _y, _y.Length * 2);
+                }
+                _x[_samples] = position.X;
+                _y[_samples] = position.Y;
+                _samples++;
+            }
+        }
+
         public ReplayFile End(ReplayOutcome outcome)
         {
             Cancel();
             _writer.Flush();
-            return new ReplayFile(_seed, _sensitivity, _remainder, Frame, _frames.ToArray(), outcome);
+            var track = new RunTrack(RunTrack.DefaultInterval, _x[.._samples], _y[.._samples], _samples);
+            return new ReplayFile(_seed, _day, _sensitivity, _remainder, ReviveOfferFrame, Frame, _frames.ToArray(), outcome, track);
         }
 
         public void Cancel()
@@ -235,6 +318,13 @@ public static class Replays
 
         public float OnFrame(float realDelta)
         {
+            // The viewer's own Esc, taken before the recorded input takes the feed's place.
+            if (InputRecording.TakeKeyPress(Key.Escape))
+            {
+                PlaybackStopped = true;
+                FinishPlayback();
+                return realDelta;
+            }
             if (_reader == null || _replay == null || Frame >= _replay.FrameCount)
             {
                 FinishPlayback();
