@@ -50,6 +50,7 @@ public sealed class BattleProcedure : IProcedure
     private bool _holdsPause;
     private readonly RunSummary _summary = new();
     private RunSummary.EndCause _deathCause = RunSummary.EndCause.Hazard;
+    private bool _demo;
     // Game time since the start button, which a ghost follows; real time a finished playback has been shown.
     private float _runTime, _playbackHold;
     // This play scene shows a recorded run.
@@ -66,6 +67,8 @@ public sealed class BattleProcedure : IProcedure
     public AsyncOperation? SceneLoader => _sceneLoader;
     /// <summary>How the current (or last) run went, for the game-over panel.</summary>
     public RunSummary Summary => _summary;
+    /// <summary>The run is the attract mode's, played behind the menu: nothing of it is recorded or paid.</summary>
+    public bool IsDemo => _demo;
 
     public void Start()
     {
@@ -157,6 +160,24 @@ public sealed class BattleProcedure : IProcedure
         Replays.OnRunStart();
     }
 
+    /// <summary>Attract mode: the run starts behind the menu, which stays up; no event is reported, and its
+    /// end (<see cref="RunState.GameOver"/> with <see cref="IsDemo"/>) records nothing and opens no panel.</summary>
+    public void StartDemo()
+    {
+        if (_state != RunState.Menu) return;
+        float mid = Screen.width * 0.5f;
+        InputManager.Inst.SetMousePosition(mid);
+        InputManager.Inst.SetMouseDownX(mid);
+        ReleasePause();
+        _demo = true;
+        _currentScore = 0;
+        _addScoreTimes = 0;
+        _maxY = 0f;
+        _isResurrectioned = false;
+        _summary.Reset();
+        _state = RunState.Running;
+    }
+
     public void Update()
     {
         if (_state == RunState.Menu) Replays.OnMenuFrame(this);
@@ -220,6 +241,13 @@ public sealed class BattleProcedure : IProcedure
     {
         // Two hazards in one step, or a death after the run ended, must not end the run twice.
         if (_state != RunState.Running) return;
+        if (_demo)
+        {
+            // The attract mode starts again on a fresh course; this run counts for nothing.
+            _state = RunState.GameOver;
+            GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+            return;
+        }
         _deathCause = CauseOfDeath();
         var sdk = SDKManager.Inst;
         if (_isResurrectioned || !Replays.ReviveOffer(AdMediation.IsInitialized && sdk.IsRewardedAdReady))
@@ -338,6 +366,8 @@ public sealed class BattleProcedure : IProcedure
         Replays.OnRunAbandoned();
         UIManager.Close("BattlePanel");
         UIManager.Close("GameOverPanel");
+        // Up still when the attract mode's run is left: the next course opens a menu of its own.
+        UIManager.Close("MainPanel");
         EventManager.RemoveEvent(this);
         ReleasePause();
     }

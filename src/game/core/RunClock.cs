@@ -6,11 +6,15 @@ namespace Updraft.Game.Core;
 /// replayed run as for the recorded one however long the game had been running before.</summary>
 public static class RunClock
 {
-    private static long _startStep;
+    private static State S => World.Current.Local<State>();
 
-    static RunClock() => Engine.Resetting += () => _startStep = 0;
+    public static float fixedTime => (Time.fixedSteps - S.startStep) * Time.fixedDeltaTime;
 
-    public static float fixedTime => (Time.fixedSteps - _startStep) * Time.fixedDeltaTime;
+    public static void Restart() => S.startStep = Time.fixedSteps;
 
-    public static void Restart() => _startStep = Time.fixedSteps;
+    /// <summary>This class's state in one world.</summary>
+    private sealed class State
+    {
+        public long startStep;
+    }
 }

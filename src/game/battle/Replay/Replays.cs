@@ -25,62 +25,52 @@ public static class Replays
     // The course is generated before the menu opens, the run after the start button: each from its own seed.
     private const int RunSeedSalt = 0x5EED;
 
-    private static readonly Recorder _recorder = new();
-    private static readonly Player _player = new();
-    private static int _seed, _day;
-    private static ReplayFile? _queued;
+    private static State S => World.Current.Local<State>();
+    private static Recorder _recorder => S.recorder;
+    private static Player _player => S.player;
 
     public static string Folder => Path.Combine(Application.persistentDataPath, FolderName);
 
     /// <summary>The run being played back; null while the player plays.</summary>
-    public static ReplayFile? Playback { get; private set; }
+    public static ReplayFile? Playback { get => S.playback; private set => S.playback = value; }
     /// <summary>How the played-back run came out; null until its character died.</summary>
-    public static ReplayOutcome? PlayedOutcome { get; private set; }
+    public static ReplayOutcome? PlayedOutcome { get => S.playedOutcome; private set => S.playedOutcome = value; }
     /// <summary>The played-back run is over: its character died, its frames ran out or the viewer stopped it.</summary>
-    public static bool PlaybackFinished { get; private set; }
+    public static bool PlaybackFinished { get => S.finished; private set => S.finished = value; }
     /// <summary>The viewer stopped the playback (Esc) before its end.</summary>
-    public static bool PlaybackStopped { get; private set; }
+    public static bool PlaybackStopped { get => S.stopped; private set => S.stopped = value; }
     /// <summary>Quit once the playback is finished (the --replay command line).</summary>
-    public static bool QuitWhenFinished { get; set; }
+    public static bool QuitWhenFinished { get => S.quitWhenFinished; set => S.quitWhenFinished = value; }
     /// <summary>Real seconds a finished playback stays on screen (none when nobody watches).</summary>
-    public static float EndHold { get; set; } = EndHoldSeconds;
+    public static float EndHold { get => S.endHold; set => S.endHold = value; }
     /// <summary>The file the last finished run was saved to.</summary>
-    public static string? LastSaved { get; private set; }
+    public static string? LastSaved { get => S.lastSaved; private set => S.lastSaved = value; }
     /// <summary>The last run the player finished, kept for "watch replay" even when it could not be saved.</summary>
-    public static ReplayFile? LastRun { get; private set; }
+    public static ReplayFile? LastRun { get => S.lastRun; private set => S.lastRun = value; }
     public static bool IsPlayingBack => Playback != null;
     /// <summary>The seed of the course of the current play scene, and its daily-course day (0: none).</summary>
-    public static int CourseSeed => _seed;
-    public static int CourseDay => _day;
-
-    static Replays() => Engine.Resetting += Clear;
-
-    private static void Clear()
-    {
-        Playback = null; _queued = null; PlayedOutcome = null; PlaybackFinished = false; PlaybackStopped = false;
-        QuitWhenFinished = false; EndHold = EndHoldSeconds; LastSaved = null; LastRun = null;
-        _recorder.Active = false;
-        _player.Active = false;
-    }
+    public static int CourseSeed => S.seed;
+    public static int CourseDay => S.day;
 
     /// <summary>Plays the run back in the next play scene (the current one, when it is still loading).</summary>
-    public static void Queue(ReplayFile replay) => _queued = replay;
+    public static void Queue(ReplayFile replay) => S.queued = replay;
 
     /// <summary>The replay waiting for the next play scene, if any.</summary>
-    public static ReplayFile? Queued => _queued;
+    public static ReplayFile? Queued => S.queued;
 
     /// <summary>The play procedure starts: a queued replay becomes the playback, and the course about to be
     /// generated is seeded (by the replay, by the day's daily course or afresh).</summary>
     public static void OnProcedureStart()
     {
-        Playback = _queued;
-        _queued = null;
+        var s = S;
+        Playback = s.queued;
+        s.queued = null;
         PlayedOutcome = null; PlaybackFinished = false; PlaybackStopped = false;
         _player.Active = false;
-        if (Playback != null) { _seed = Playback.Seed; _day = Playback.CourseDay; }
-        else if (DailyCourse.Enabled) { var today = ArchiveManager.Today; _seed = DailyCourse.SeedFor(today); _day = DailyCourse.DayOf(today); }
-        else { _seed = GameRandom.Range(int.MinValue, int.MaxValue); _day = 0; }
-        GameRandom.InitState(_seed);
+        if (Playback != null) { s.seed = Playback.Seed; s.day = Playback.CourseDay; }
+        else if (DailyCourse.Enabled) { var today = ArchiveManager.Today; s.seed = DailyCourse.SeedFor(today); s.day = DailyCourse.DayOf(today); }
+        else { s.seed = GameRandom.Range(int.MinValue, int.MaxValue); s.day = 0; }
+        GameRandom.InitState(s.seed);
         Game.Core.RunClock.Restart();
         // A played-back run reports nothing and shows no advertisement.
         SDKManager.Inst.Muted = Playback != null;
@@ -102,13 +92,13 @@ public static class Replays
     /// <summary>The start button began a run.</summary>
     public static void OnRunStart()
     {
-        GameRandom.InitState(_seed ^ RunSeedSalt);
+        GameRandom.InitState(S.seed ^ RunSeedSalt);
         if (Playback != null)
         {
             Time.fixedStepRemainder = Playback.FixedStepRemainder;
             return;
         }
-        _recorder.Begin(_seed, _day, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f, Time.fixedStepRemainder);
+        _recorder.Begin(S.seed, S.day, ArchiveManager.Inst.ArchiveData?.SettingData?.Sensitivity ?? 1f, Time.fixedStepRemainder);
     }
 
     /// <summary>A frame of the run: <paramref name="runTime"/> seconds of game time into it, the character at <paramref name="position"/>.</summary>
@@ -226,6 +216,21 @@ public static class Replays
         for (int i = 0; i < runs.Length - Keep; i++) File.Delete(runs[i]);
     }
 
+    /// <summary>This class's state in one world.</summary>
+    private sealed class State : IDisposable
+    {
+        public readonly Recorder recorder = new();
+        public readonly Player player = new();
+        public int seed, day;
+        public ReplayFile? queued, playback, lastRun;
+        public ReplayOutcome? playedOutcome;
+        public bool finished, stopped, quitWhenFinished;
+        public float endHold = EndHoldSeconds;
+        public string? lastSaved;
+
+        public void Dispose() { recorder.Dispose(); player.Dispose(); }
+    }
+
     private sealed class Recorder : IFrameTap, IDisposable
     {
         // Room for several minutes up front, so recording a run does not grow buffers as it goes.
@@ -303,6 +308,8 @@ public static class Replays
         public bool Active;
         public int Frame;
 
+        public void Dispose() => _reader?.Dispose();
+
         public void Begin(ReplayFile replay)
         {
             _replay = replay;
@@ -313,8 +320,6 @@ public static class Replays
             Active = true;
             Engine.FrameTap = this;
         }
-
-        public void Dispose() => _reader?.Dispose();
 
         public float OnFrame(float realDelta)
         {
