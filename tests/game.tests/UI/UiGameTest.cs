@@ -4,6 +4,7 @@ using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.UI;
 
@@ -30,8 +31,9 @@ public abstract class UiGameTest : IDisposable
 
     protected UiGameTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         Screen.SetResolution(720, 1280, false);
+        BeforeManager();
         TestPanel.Calls.Clear();
         LocalizationManger.Inst.Language.Clear();
         foreach (var name in new[] { "A", "B", "C" }) AddPanelTemplate(name);
@@ -42,6 +44,9 @@ public abstract class UiGameTest : IDisposable
         Manager.AssetPanel = root.GetComponent<AssetPanel>();
         Manager.Init();
     }
+
+    /// <summary>Runs in the test's new world before the panel manager is built (services it subscribes to).</summary>
+    protected virtual void BeforeManager() { }
 
     protected GameObject AddPanelTemplate(string name, bool assetBar = false)
     {
@@ -70,7 +75,7 @@ public abstract class UiGameTest : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         Screen.SetResolution(720, 1280, false);
         LocalizationManger.Inst.Language.Clear();
     }
