@@ -8,7 +8,7 @@ public sealed class ObjectPoolTests : EngineTest
 {
     private static readonly List<string> s_log = new();
 
-    private sealed class Mover : Component
+    private sealed class PooledMover : Component
     {
         public int speed = 3;
         public int[] steps = { 1, 2 };
@@ -37,7 +37,7 @@ public sealed class ObjectPoolTests : EngineTest
         protected internal override void OnDestroy() => s_log.Add($"{name}:OnDestroy");
     }
 
-    private sealed class Holder : Component
+    private sealed class TokenKeeper : Component
     {
         // Made by the constructor and neither an empty list nor a dictionary: no way back to a new one's state.
         private readonly object _token = new();
@@ -49,11 +49,11 @@ public sealed class ObjectPoolTests : EngineTest
     private static GameObject Template()
     {
         var t = GameObject.CreateTemplate("Block");
-        var m = new Mover { name = "root" };
+        var m = new PooledMover { name = "root" };
         t.AddComponent(m);
         var child = t.AddTemplateChild("Child");
         child.transform.localPosition = new Vector3(1f, 2f, 0f);
-        child.AddComponent(new Mover { name = "child", speed = 5 });
+        child.AddComponent(new PooledMover { name = "child", speed = 5 });
         m.partner = child.transform;
         return t;
     }
@@ -65,7 +65,7 @@ public sealed class ObjectPoolTests : EngineTest
         var first = ObjectPool.Spawn(t, new Vector3(0f, 10f, 0f), Quaternion.Identity);
         Frames(3);
         // Wear it: fields, arrays, activity, names and placement all change in play.
-        var m = first.GetComponent<Mover>()!;
+        var m = first.GetComponent<PooledMover>()!;
         m.speed = 99;
         m.steps[0] = 42;
         m.partner = null;
@@ -94,7 +94,7 @@ public sealed class ObjectPoolTests : EngineTest
         Assert.Same(again.transform.GetChild(0), m.partner);
         Assert.True(child.gameObject.activeSelf);
         Assert.Equal(new Vector3(1f, 2f, 0f), child.localPosition);
-        Assert.Equal(5, child.GetComponent<Mover>()!.speed);
+        Assert.Equal(5, child.GetComponent<PooledMover>()!.speed);
         // Unserialized state is a new component's: the private list is empty and the flag clear at Awake.
         Assert.Equal(new[] { "root:Awake:0:False", "root:OnEnable", "child:Awake:0:False", "child:OnEnable" }, s_log);
         Assert.Equal(0, m.updates);
@@ -103,7 +103,7 @@ public sealed class ObjectPoolTests : EngineTest
         Assert.Equal(new[] { "root:Start", "child:Start" }, s_log.Skip(4));
         // Tracked once: one update per frame, as a new copy.
         Assert.Equal(2, m.updates);
-        Assert.Equal(2, child.GetComponent<Mover>()!.updates);
+        Assert.Equal(2, child.GetComponent<PooledMover>()!.updates);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class ObjectPoolTests : EngineTest
         var again = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
         Assert.Same(go, again);
         Frames(3);
-        Assert.Equal(3, again.GetComponent<Mover>()!.updates);
+        Assert.Equal(3, again.GetComponent<PooledMover>()!.updates);
     }
 
     [Fact]
@@ -124,14 +124,14 @@ public sealed class ObjectPoolTests : EngineTest
     {
         var t = Template();
         var grown = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
-        grown.AddComponent<Holder>();
+        grown.AddComponent<TokenKeeper>();
         var extraChild = new GameObject("Extra");
         var lost = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
         extraChild.transform.SetParent(lost.transform);
         var held = GameObject.CreateTemplate("Held");
-        held.AddComponent(new Holder());
+        held.AddComponent(new TokenKeeper());
         var holder = ObjectPool.Spawn(held, Vector3.Zero, Quaternion.Identity);
-        var token = holder.GetComponent<Holder>()!.Token;
+        var token = holder.GetComponent<TokenKeeper>()!.Token;
 
         Object.Destroy(grown);
         Object.Destroy(lost);
@@ -142,7 +142,7 @@ public sealed class ObjectPoolTests : EngineTest
         Assert.False(Object.IsAlive(extraChild));
         var fresh = ObjectPool.Spawn(held, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(holder, fresh);
-        Assert.NotSame(token, fresh.GetComponent<Holder>()!.Token);
+        Assert.NotSame(token, fresh.GetComponent<TokenKeeper>()!.Token);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class ObjectPoolTests : EngineTest
     {
         var block = Template();
         var prop = GameObject.CreateTemplate("Prop");
-        prop.AddComponent(new Mover { name = "prop" });
+        prop.AddComponent(new PooledMover { name = "prop" });
         var b = ObjectPool.Spawn(block, Vector3.Zero, Quaternion.Identity);
         var p1 = ObjectPool.Spawn(prop, Vector3.One, Quaternion.Identity, b.transform);
         var p2 = ObjectPool.Spawn(prop, Vector3.One, Quaternion.Identity, b.transform.GetChild(0));
