@@ -61,7 +61,7 @@ public sealed class WatchReplayTests : RunTest
         int reported = Reported.Count;
         var saved = Directory.GetFiles(Replays.Folder).Length;
 
-        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
         WaitForMenuOrRun();
         Assert.True(Replays.IsPlayingBack);
         for (int i = 0; i < recorded.FrameCount + 120 && !Replays.PlaybackFinished; i++) Frames(1);
@@ -84,7 +84,7 @@ public sealed class WatchReplayTests : RunTest
     {
         ShortRun();
         WaitOutTheCount();
-        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
         WaitForMenuOrRun();
         Seconds(0.5f);
         Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
