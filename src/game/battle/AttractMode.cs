@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
@@ -109,7 +110,7 @@ public sealed class AttractMode : Component
 
     private void Restart(BattleProcedure procedure, string why)
     {
-        Log.Info($"Attract mode: {why}; a fresh course");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Attract mode: {0} at height {1:0.0}; a fresh course", why, procedure.MaxY));
         _again = true;
         Leave(procedure);
     }
