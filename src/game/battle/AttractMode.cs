@@ -102,9 +102,9 @@ public sealed class AttractMode : Component
         _fingerDown = false;
         _bestY = float.MinValue;
         _bestYTime = Time.time;
-        // The touch that ends the demo must not press a menu button too.
+        // The touch that ends the demo must not press a menu button too; the menu keeps its looks.
         var group = UIManager.GetPanel("MainPanel")?.GetComponent<CanvasGroup>();
-        if (group != null) group.interactable = false;
+        if (group != null) group.blocksRaycasts = false;
         procedure.StartDemo();
     }
 
