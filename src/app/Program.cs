@@ -25,7 +25,17 @@ public static class Program
         }
         // The game's one world, built from the options (headless or not, seeds); everything below sets it up.
         World.Current = new World(options);
-        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        string? scratch = null;
+        if (options.Replay != null)
+        {
+            if (!ReplayRun.TryLoad(options.Replay, out var replayError))
+            {
+                Console.Error.WriteLine(replayError.ReplaceLineEndings(" "));
+                return 2;
+            }
+            scratch = ReplayRun.ScratchDataFolder();
+        }
+        if (!Application.TryPrepareDataFolder(scratch ?? options.DataDir, out var dataError))
         {
             Console.Error.WriteLine(dataError);
             return 2;
@@ -57,6 +67,11 @@ public static class Program
                 }
                 first = scene;
             }
+            if (options.Replay != null && options.Headless)
+            {
+                ReplayRun.RunHeadless(first);
+                return options.Verify ? ReplayRun.Verdict() : 0;
+            }
             if (options.Headless)
             {
                 if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
@@ -77,6 +92,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            ReplayRun.DeleteScratch(scratch);
         }
     }
 }
