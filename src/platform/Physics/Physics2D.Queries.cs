@@ -174,7 +174,9 @@ public static partial class Physics2D
             _toi.SweepB = new Sweep { LocalCenter = body.LocalCenter, C0 = wc, C = wc, A0 = body.Rotation, A = body.Rotation, Alpha0 = 0 };
             _toi.TMax = 1f;
             var toi = _toi;
-            TimeOfImpact.CalculateTimeOfImpact(out var output, ref toi);
+            // Declared apart from the calls, so that each statement stands alone.
+            TOIOutput output;
+            TimeOfImpact.CalculateTimeOfImpact(out output, ref toi);
             float t;
             if (output.State == TOIOutputState.Overlapped) t = 0f;
             else if (output.State == TOIOutputState.Touching) t = output.T;
@@ -189,7 +191,8 @@ public static partial class Physics2D
                 TransformB = body.GetTransform(),
                 UseRadii = false,
             };
-            Distance.ComputeDistance(out var dout, out _, di);
+            DistanceOutput dout;
+            Distance.ComputeDistance(out dout, out _, di);
             var pa = new Vector2(dout.PointA.X, dout.PointA.Y);
             var pb = new Vector2(dout.PointB.X, dout.PointB.Y);
             var ab = pa - pb;
