@@ -77,6 +77,12 @@ rc=${PIPESTATUS[0]}
 # One closing line over all test assemblies.
 passed=$(grep -oE 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+# A crashed test host reports no counts for its assembly: say so, and fail the run.
+aborted=$(grep -c 'Test Run Aborted' "$out")
+if [ "$aborted" -gt 0 ]; then
+  say "$aborted test run(s) aborted (a test host crashed); their tests are not counted above"
+  [ "$rc" -eq 0 ] && rc=1
+fi
 rm -f "$out"
 # The layout and style the .editorconfig sets; a change the formatter would make fails the run.
 if ! dotnet format Updraft.slnx --verify-no-changes >/dev/null 2>&1; then
