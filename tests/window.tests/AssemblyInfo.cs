@@ -3,8 +3,9 @@
 namespace Updraft.Window.Tests;
 
 /// <summary>Tests that open the window in this process: raylib keeps one window and one GL context per
-/// process, so they run one after another.</summary>
-[CollectionDefinition(Name)]
+/// process, so they run one after another; and alone, because they also count the bytes a frame allocates,
+/// which a garbage collection started by another test's thread would disturb.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public static class WindowCollection
 {
     public const string Name = "Window";
