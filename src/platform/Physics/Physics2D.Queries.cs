@@ -174,13 +174,15 @@ public static partial class Physics2D
             _toi.SweepB = new Sweep { LocalCenter = body.LocalCenter, C0 = wc, C = wc, A0 = body.Rotation, A = body.Rotation, Alpha0 = 0 };
             _toi.TMax = 1f;
             var toi = _toi;
-            // Declared apart from the calls, so that each statement stands alone.
-            TOIOutput output;
-            TimeOfImpact.CalculateTimeOfImpact(out output, ref toi);
-            float t;
-            if (output.State == TOIOutputState.Overlapped) t = 0f;
-            else if (output.State == TOIOutputState.Touching) t = output.T;
-            else continue;
+            TimeOfImpact.CalculateTimeOfImpact(out var output, ref toi);
+            // One expression rather than branches that assign, so that the method compiles with any branch changed.
+            float t = output.State switch
+            {
+                TOIOutputState.Overlapped => 0f,
+                TOIOutputState.Touching => output.T,
+                _ => -1f,
+            };
+            if (t < 0f) continue;
             if (t >= bestT) continue;
             var center = origin + (end - origin) * t;
             var di = new DistanceInput
@@ -191,8 +193,7 @@ public static partial class Physics2D
                 TransformB = body.GetTransform(),
                 UseRadii = false,
             };
-            DistanceOutput dout;
-            Distance.ComputeDistance(out dout, out _, di);
+            Distance.ComputeDistance(out var dout, out _, di);
             var pa = new Vector2(dout.PointA.X, dout.PointA.Y);
             var pb = new Vector2(dout.PointB.X, dout.PointB.Y);
             var ab = pa - pb;

@@ -9,15 +9,16 @@ namespace Updraft.Platform.Tests.Physics;
 /// shapes lie: each seen through motion and casts, as game code sees them.</summary>
 public class PhysicsRulesTests : EngineTest
 {
-    private static GameObject Box(string name, Vector2 pos, Vector2 size, int layer = Layers.Default)
-        => PhysicsWorldTests.Box(name, pos, size, layer);
+    private static GameObject Box(string name, Vector2 pos, Vector2 size, int layer = Layers.Default, bool trigger = false)
+        => PhysicsWorldTests.Box(name, pos, size, layer, trigger);
 
     private static Rigidbody2D Body(GameObject go, float gravityScale = 1f) => PhysicsWorldTests.Body(go, gravityScale);
 
     private sealed class HitCounter : Component
     {
-        public int hits;
+        public int hits, triggers;
         protected internal override void OnCollisionEnter2D(Collision2D c) => hits++;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => triggers++;
     }
 
     [Fact]
@@ -247,5 +248,38 @@ public class PhysicsRulesTests : EngineTest
         Assert.False(Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.Zero, 20f, 1 << Layers.HookTarget));
         // Everything the mask allows, the nearest first: the wall stands in front.
         Assert.Equal("Off the mask", Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 20f).collider?.gameObject.name);
+    }
+
+    [Fact]
+    public void A_capsule_meeting_something_with_several_of_its_parts_is_told_once()
+    {
+        // Lying down, its flat underside and both round ends reach the floor together.
+        Box("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), Layers.Ground);
+        Box("Pickup", new Vector2(0, 3f), new Vector2(6, 0.5f), Layers.Prop, trigger: true);
+        var go = new GameObject("Capsule") { layer = Layers.Player };
+        go.transform.position = new Vector3(0, 5, 0);
+        var cap = go.AddComponent<CapsuleCollider2D>();
+        cap.direction = CapsuleDirection2D.Horizontal;
+        cap.size = new Vector2(3, 1);
+        var counter = go.AddComponent<HitCounter>();
+        Body(go);
+        Frames(120);
+        Assert.InRange(go.transform.position.Y, 0.5f, 0.53f);
+        Assert.Equal(1, counter.triggers);
+        Assert.Equal(1, counter.hits);
+    }
+
+    [Fact]
+    public void The_bounds_of_a_turned_box_hold_all_its_corners()
+    {
+        var box = Box("Box", new Vector2(1, 2), new Vector2(2, 1));
+        box.transform.localEulerAngles = new Vector3(0, 0, 30);
+        var b = box.GetComponent<BoxCollider2D>()!.bounds;
+        float c = MathF.Cos(30f * MathUtil.Deg2Rad), s = MathF.Sin(30f * MathUtil.Deg2Rad);
+        var half = new Vector2(c * 1f + s * 0.5f, s * 1f + c * 0.5f);
+        Assert.Equal(1f - half.X, b.min.X, 4);
+        Assert.Equal(2f - half.Y, b.min.Y, 4);
+        Assert.Equal(1f + half.X, b.max.X, 4);
+        Assert.Equal(2f + half.Y, b.max.Y, 4);
     }
 }
