@@ -4,6 +4,7 @@ using Updraft.Tests.Shared;
 namespace Updraft.Window.Tests;
 
 /// <summary>Runs the built app as a user would, through its command line.</summary>
+[Collection(WindowedAppCollection.Name)]
 public sealed class AppRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-app-" + Guid.NewGuid().ToString("N"));

@@ -18,3 +18,12 @@ public static class AudioDeviceCollection
 {
     public const string Name = "Audio device";
 }
+
+/// <summary>Tests that start the built app with a window of its own: the windows share one X server and
+/// software GL, and a frame grabbed while another app window renders beside it came out blank under load,
+/// so these run one after another (beside the headless tests).</summary>
+[CollectionDefinition(Name)]
+public static class WindowedAppCollection
+{
+    public const string Name = "Windowed app runs";
+}

@@ -1,6 +1,7 @@
 namespace Updraft.Window.Tests;
 
 /// <summary>The built app's pictures of the course under different map looks, through its command line.</summary>
+[Collection(WindowedAppCollection.Name)]
 public sealed class MapLookPictureTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-looks-" + Guid.NewGuid().ToString("N"));
@@ -26,22 +27,18 @@ public sealed class MapLookPictureTests : IDisposable
     }
 
     [Fact]
-    public async Task The_course_under_two_map_looks_gives_clearly_different_pictures_with_a_sky_gradient()
+    public void The_course_under_two_map_looks_gives_clearly_different_pictures_with_a_sky_gradient()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
-        // The two runs are separate processes with their own data folders: they run side by side.
-        var looks = new[] { "Default", "Neon" };
-        var runs = looks.Select(look => Task.Run(() =>
+        var pictures = new Dictionary<string, PngImage>();
+        foreach (var look in new[] { "Default", "Neon" })
         {
             var shot = Path.Combine(_dir, look + ".png");
-            var (code, _, err) = AppRunTests.Run("--scene", "course", "--map-look", look, "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + look));
-            Assert.True(code == 0, $"{look}: exit {code}: {err}");
-            return PngImage.Load(shot);
-        })).ToArray();
-        var shots = await Task.WhenAll(runs);
-        var pictures = new Dictionary<string, PngImage>();
-        for (int i = 0; i < looks.Length; i++) pictures[looks[i]] = shots[i];
+            var (code, _, err) = AppRunTests.Run("--scene", "course", "--map-look", look, "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+            Assert.True(code == 0, $"exit {code}: {err}");
+            pictures[look] = PngImage.Load(shot);
+        }
         var day = pictures["Default"];
         var night = pictures["Neon"];
         var (dr, dg, db) = Mean(day, 0, day.Height);
