@@ -84,7 +84,7 @@ public sealed class GameOverPanel : PanelBase
 
         maxScore = ArchiveManager.Inst.ArchiveData?.StatisticsData?.GetMaxScore() ?? 0;
         SetText(_maxScoreText, maxScore);
-        WriteRecords();
+        WriteRecords(battleProcedure.CurrentScore, battleProcedure.MaxY);
         WriteSummary(battleProcedure.Summary);
         SetText(_scoreText, 0);
         SetText(_diamondNumber, 0);
@@ -116,16 +116,19 @@ public sealed class GameOverPanel : PanelBase
 
     public const string RecordsKey = "GameOver_Records";
 
-    /// <summary>Read with the best score, before the run is recorded, so this run is measured against them.</summary>
-    private void WriteRecords()
+    /// <summary>Read before the run is recorded, so the run just played is folded in here: a player's first
+    /// run must not read as "Today 0".</summary>
+    private void WriteRecords(int score, float height)
     {
         var stats = ArchiveManager.Inst.ArchiveData?.StatisticsData;
         if (!IsAlive(_recordsText) || stats == null) return;
         var loc = LocalizationManger.Inst;
-        string height = loc.GetText(RecordsPanel.HeightKey);
+        string unit = loc.GetText(RecordsPanel.HeightKey);
         _recordsText.text = string.Format(CultureInfo.InvariantCulture, loc.GetText(RecordsKey),
-            stats.GetTodayMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetTodayMaxHeight())),
-            stats.GetMaxScore(), string.Format(CultureInfo.InvariantCulture, height, MathF.Floor(stats.GetMaxHeight())));
+            Math.Max(stats.GetTodayMaxScore(), score),
+            string.Format(CultureInfo.InvariantCulture, unit, MathF.Floor(MathF.Max(stats.GetTodayMaxHeight(), height))),
+            Math.Max(stats.GetMaxScore(), score),
+            string.Format(CultureInfo.InvariantCulture, unit, MathF.Floor(MathF.Max(stats.GetMaxHeight(), height))));
     }
 
     public const string CauseHazardKey = "GameOver_CauseHazard";

@@ -75,15 +75,29 @@ public sealed class RecordsTests : RunTest
     }
 
     [Fact]
-    public void TheGameOverPanelShowsTodaysAndTheAllTimeBestBeforeThisRun()
+    public void TheGameOverPanelShowsTodaysAndTheAllTimeBestWithTheRunJustPlayed()
     {
         LocalizationManger.Inst.SetLanguage(SystemLanguage.English);
-        AddRun(500, 40.9f, Now.AddDays(-2));
-        AddRun(120, 12.2f, Now.AddHours(-1));
+        // A first run is its own best, today and ever.
+        StartRun();
+        TouchProp(JumpPath);
+        Die();
+        var battle = Procedure;
+        Assert.True(battle.CurrentScore > 0 && battle.MaxY >= 1f);
+        string mine = $"{battle.CurrentScore} · {MathF.Floor(battle.MaxY)} m";
+        Assert.Equal($"Today {mine}    Ever {mine}", TextOf(UIManager.GetPanel("GameOverPanel")!.gameObject, "Card/Records"));
+    }
+
+    [Fact]
+    public void TheGameOverPanelKeepsEarlierBestsAboveAWeakerRun()
+    {
+        LocalizationManger.Inst.SetLanguage(SystemLanguage.English);
+        AddRun(500_000, 4000.9f, Now.AddDays(-2));
+        AddRun(120_000, 1200.2f, Now.AddHours(-1));
         StartRun();
         TouchProp(JumpPath);
         Die();
         var over = UIManager.GetPanel("GameOverPanel")!;
-        Assert.Equal("Today 120 · 12 m    Ever 500 · 40 m", TextOf(over.gameObject, "Card/Records"));
+        Assert.Equal("Today 120000 · 1200 m    Ever 500000 · 4000 m", TextOf(over.gameObject, "Card/Records"));
     }
 }
