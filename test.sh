@@ -77,15 +77,15 @@ rc=${PIPESTATUS[0]}
 # One closing line over all test assemblies.
 passed=$(grep -oE 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+# A crashed test host reports no counts for its assembly: say so, and fail the run.
 aborted=$(grep -c 'Test Run Aborted' "$out" || true)
+if [ "$aborted" -gt 0 ]; then
+  say "$aborted test run(s) aborted (a test host crashed); their tests are not counted above"
+  [ "$rc" -eq 0 ] && rc=1
+fi
 rm -f "$out"
 # A failed test fails the run whatever exit status reached us through the pipe and xvfb-run.
 if [ "${failed:-0}" -gt 0 ] && [ "$rc" -eq 0 ]; then rc=1; fi
-# A crashed test host ends its assembly's run early: the tests it never ran are counted nowhere.
-if [ "${aborted:-0}" -gt 0 ]; then
-  say "a test host crashed ($aborted test run(s) aborted; see the output above)"
-  [ "$rc" -eq 0 ] && rc=1
-fi
 # The layout and style the .editorconfig sets; a change the formatter would make fails the run.
 if ! dotnet format Updraft.slnx --verify-no-changes >/dev/null 2>&1; then
   say "dotnet format --verify-no-changes found files to reformat (run: dotnet format Updraft.slnx)"

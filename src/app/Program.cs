@@ -23,6 +23,8 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        // The game's one world, built from the options (headless or not, seeds); everything below sets it up.
+        World.Current = new World(options);
         string? scratch = null;
         if (options.Replay != null)
         {
@@ -64,11 +66,6 @@ public static class Program
                     return 2;
                 }
                 first = scene;
-            }
-            if (options.Seed is int seed)
-            {
-                GameRandom.InitState(seed);
-                AdMediation.FillSeed = seed;
             }
             if (options.Replay != null && options.Headless)
             {

@@ -19,6 +19,9 @@ public static class RaylibHost
     private static Letterbox _box;
     private static (int w, int h)? _sizeRequest;
     private static bool _toggleRequest;
+    // Raylib keeps one window and one GL context per process: a second run while one is open would share and
+    // corrupt them (test classes that open windows must run one after another).
+    private static int s_running;
 
     /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
     public static void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
@@ -37,6 +40,17 @@ public static class RaylibHost
             Log.Error("No display to open a window on (DISPLAY is not set); run under xvfb-run or use --headless");
             return 1;
         }
+        if (Interlocked.CompareExchange(ref s_running, 1, 0) != 0)
+        {
+            Log.Error("A window is already open in this process; only one can run at a time");
+            return 1;
+        }
+        try { return RunWindow(options, started); }
+        finally { Volatile.Write(ref s_running, 0); }
+    }
+
+    private static int RunWindow(HostOptions options, Action? started)
+    {
         // Resolved now: a relative name means the folder the app was started from, whatever raylib does later.
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);

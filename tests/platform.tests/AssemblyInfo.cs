@@ -9,3 +9,11 @@ public static class EnvironmentCollection
 {
     public const string Name = "Process environment";
 }
+
+/// <summary>Tests that count the bytes their thread allocates: a garbage collection started by a test on
+/// another thread retires this thread's allocation buffer and shows up in the count, so they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public static class AllocationCollection
+{
+    public const string Name = "Allocation measurements";
+}

@@ -4,6 +4,7 @@ using Updraft.Tests.Shared;
 namespace Updraft.Window.Tests;
 
 /// <summary>Runs the built app as a user would, through its command line.</summary>
+[Collection(WindowedAppCollection.Name)]
 public sealed class AppRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-app-" + Guid.NewGuid().ToString("N"));
@@ -22,7 +23,7 @@ public sealed class AppRunTests : IDisposable
         return dll;
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(AppDll());
@@ -124,49 +125,6 @@ public sealed class AppRunTests : IDisposable
             }
         double darkShare = dark / (double)((img.Height / 4) * (img.Width / 4));
         Assert.True(darkShare < 0.2, $"{darkShare:P0} of the last frame is black");
-    }
-
-    private static (double r, double g, double b) Mean(PngImage img, int y0, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = 0; x < img.Width; x += 2)
-            {
-                var p = img[x, y];
-                r += p.r; g += p.g; b += p.b; n++;
-            }
-        return (r / n, g / n, b / n);
-    }
-
-    [Fact]
-    public void The_course_under_two_map_looks_gives_clearly_different_pictures_with_a_sky_gradient()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
-        var pictures = new Dictionary<string, PngImage>();
-        foreach (var look in new[] { "Default", "Neon" })
-        {
-            var shot = Path.Combine(_dir, look + ".png");
-            var (code, _, err) = Run("--scene", "course", "--map-look", look, "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
-            Assert.True(code == 0, $"exit {code}: {err}");
-            pictures[look] = PngImage.Load(shot);
-        }
-        var day = pictures["Default"];
-        var night = pictures["Neon"];
-        var (dr, dg, db) = Mean(day, 0, day.Height);
-        var (nr, ng, nb) = Mean(night, 0, night.Height);
-        // The day look is a bright blue sky, the neon look a dark violet one: far apart on average.
-        Assert.True(dr + dg + db - (nr + ng + nb) > 150, $"day {dr:F0},{dg:F0},{db:F0} night {nr:F0},{ng:F0},{nb:F0}");
-        Assert.True(Math.Abs(dg - ng) > 60, $"green day {dg:F0} night {ng:F0}");
-        // Each sky runs from one colour at the top of the view to another at the bottom.
-        foreach (var (look, img) in pictures)
-        {
-            var top = Mean(img, 0, img.Height / 8);
-            var bottom = Mean(img, img.Height * 7 / 8, img.Height);
-            double d = Math.Abs(top.r - bottom.r) + Math.Abs(top.g - bottom.g) + Math.Abs(top.b - bottom.b);
-            Assert.True(d > 60, $"{look}: top {top} bottom {bottom}");
-        }
     }
 
     [Fact]

@@ -8,7 +8,10 @@ namespace Updraft.Platform.Core;
 public abstract class Component : Object
 {
     private bool _enabled = true;
-    internal bool awoken, started, enabledCalled;
+    internal bool enabledCalled;
+
+    internal bool awoken => stage is LifeStage.Awoken or LifeStage.Started;
+    internal bool started => stage == LifeStage.Started;
     internal List<Routine>? routines;
 
     public GameObject gameObject { get; private set; } = null!;

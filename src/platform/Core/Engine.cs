@@ -49,7 +49,7 @@ public static class Engine
         {
             var c = buffer[i];
             buffer[i] = null!;
-            if (c.IsDestroyed || !c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled) continue;
             try
             {
                 switch (phase)
@@ -79,7 +79,7 @@ public static class Engine
             buffer[i] = null!;
             if (c.IsDestroyed) continue;
             if (!c.isActiveAndEnabled) { _pendingStart[kept++] = c; continue; }
-            c.started = true;
+            c.stage = LifeStage.Started;
             try { c.Start(); }
             catch (Exception e) { Log.Error($"Start of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}"); }
         }
@@ -108,7 +108,7 @@ public static class Engine
     {
         if (obj is null || obj.IsDestroyed) return;
         if (obj is Transform) throw new InvalidOperationException("a transform cannot be destroyed; destroy its game object");
-        if (obj is GameObject g && g.IsTemplate) { obj.IsDestroyed = true; return; }
+        if (obj is GameObject g && g.IsTemplate) { obj.stage = LifeStage.Destroyed; return; }
         var queue = S._destroyQueue;
         if (!queue.Contains(obj)) queue.Add(obj);
     }
@@ -160,8 +160,8 @@ public static class Engine
                 if (child.pooledFrom == null) DestroyTree(child, false);
                 else if (!ObjectPool.TryPark(child)) DestroyTree(child, true);
             }
-        go.IsDestroyed = true;
-        go.transform.IsDestroyed = true;
+        go.stage = LifeStage.Destroyed;
+        go.transform.stage = LifeStage.Destroyed;
         if (detach)
         {
             var parent = go.transform.parent;
@@ -177,7 +177,7 @@ public static class Engine
             SafeCall(c, static x => x.OnDisable(), "OnDisable");
         Routines.StopAll(c);
         if (c.awoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
-        c.IsDestroyed = true;
+        c.stage = LifeStage.Destroyed;
         S._needsCompact = true;
         if (runDisable) c.gameObject.RemoveComponent(c);
     }
@@ -253,9 +253,9 @@ public static class Engine
     private static void Activate(Component c)
     {
         if (c is Transform || c.IsDestroyed) return;
-        if (!c.awoken)
+        if (c.stage == LifeStage.Created)
         {
-            c.awoken = true;
+            c.stage = LifeStage.Awoken;
             SafeCall(c, static x => x.Awake(), "Awake");
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         }
@@ -415,12 +415,13 @@ public static class Engine
                     if (c.isActiveAndEnabled) SafeCall(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
     }
 
-    /// <summary>Starts over with a new world for this flow of execution (every object, scene, clock and
-    /// hook of the old one is dropped with it; the host's settings, such as the data folder, carry over).</summary>
+    /// <summary>Starts over with a new world for this flow of execution, built from the same host options
+    /// (every object, scene, clock and hook of the old one is dropped with it; the host's settings, such as
+    /// the data folder, carry over).</summary>
     public static void Reset()
     {
         var old = World.Current;
-        Services.Application.CopyHostSettings(old, World.Begin());
+        Services.Application.CopyHostSettings(old, World.Begin(old.Options));
     }
 
     /// <summary>Counts of tracked components, for diagnostics and tests.</summary>

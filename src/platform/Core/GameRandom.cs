@@ -20,7 +20,7 @@ public static class GameRandom
     private static WorldState S => World.Current.Local<WorldState>();
 
     /// <summary>The generator of one world.</summary>
-    private sealed class WorldState
+    internal sealed class WorldState
     {
         public System.Random rng = new();
     }

@@ -174,7 +174,7 @@ internal static partial class Instantiator
 
     private static void ResetNode(Object src, Object dst)
     {
-        dst.IsDestroyed = false;
+        dst.stage = LifeStage.Created;
         switch (src)
         {
             case GameObject sg:
@@ -195,7 +195,7 @@ internal static partial class Instantiator
                 var dc = (Component)dst;
                 dc.name = sc.name;
                 dc.SetEnabledSilently(sc.enabled);
-                dc.awoken = dc.started = dc.enabledCalled = false;
+                dc.enabledCalled = false;
                 dc.routines?.Clear();
                 break;
             }

@@ -10,7 +10,9 @@ public abstract class Object
 
     /// <summary>Set when the destruction takes effect: at the end of the frame Destroy was called in (at once for
     /// DestroyNow and for templates). Until then the object is alive and keeps receiving callbacks.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => stage == LifeStage.Destroyed;
+
+    internal LifeStage stage;
 
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
     public static bool IsAlive([NotNullWhen(true)] Object? obj) => obj is not null && !obj.IsDestroyed;

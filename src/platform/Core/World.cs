@@ -1,4 +1,6 @@
+using Updraft.Platform.Backends;
 using Updraft.Platform.Physics;
+using Updraft.Platform.Services;
 using Updraft.Platform.Tweening;
 using InputFeed = Updraft.Platform.Input.InputFeed;
 
@@ -43,8 +45,16 @@ public sealed class World
     internal TweenManager.State Tweens { get; }
     internal Physics2D.State Physics { get; }
 
-    public World()
+    /// <summary>The host's options this world was built from (none for a bare world: tests, tools).</summary>
+    public HostOptions? Options { get; }
+
+    public World() : this(null) { }
+
+    /// <summary>Builds every part; with <paramref name="options"/>, also the host's choices that live in the
+    /// world: headless or not, and the seed of the shared generator and of the advertisement fills.</summary>
+    public World(HostOptions? options)
     {
+        Options = options;
         Input = new InputFeed();
         Clock = new Time.State();
         Objects = new Engine.State();
@@ -52,6 +62,13 @@ public sealed class World
         Routines = new RoutineScheduler();
         Tweens = new TweenManager.State();
         Physics = new Physics2D.State();
+        if (options == null) return;
+        Local<Application.WorldState>().isHeadless = options.Headless;
+        if (options.Seed is int seed)
+        {
+            Local<GameRandom.WorldState>().rng = new Random(seed);
+            Local<AdMediation.WorldState>().FillSeed = seed;
+        }
     }
 
     // Per-world state of the other subsystems and of the game (its singletons hang here), one slot per type.
@@ -82,9 +99,9 @@ public sealed class World
     }
 
     /// <summary>Makes a new world current for this flow of execution and returns it.</summary>
-    public static World Begin()
+    public static World Begin(HostOptions? options = null)
     {
-        var w = new World();
+        var w = new World(options);
         Current = w;
         return w;
     }

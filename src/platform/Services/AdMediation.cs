@@ -15,16 +15,16 @@ public static class AdMediation
     public const int DefaultNetwork = 1;
     private const int MaxRequests = 256;
 
-    private enum LoadState { Empty, Loading, Ready }
+    internal enum LoadState { Empty, Loading, Ready }
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public LoadState State;
         public float DoneAt;
         public bool Fills;
     }
 
-    private sealed class Network
+    internal sealed class Network
     {
         public AdNetworkSettings Settings = new();
         public readonly Slot Rewarded = new(), Interstitial = new();
@@ -175,7 +175,7 @@ public static class AdMediation
     }
 
     /// <summary>The service as one world sees it.</summary>
-    private sealed class WorldState
+    internal sealed class WorldState
     {
         public readonly Network[] networks = NewNetworks();
         public Random fill = new();

@@ -18,7 +18,6 @@ public sealed class Canvas : Component
 
     private static List<Canvas> _enabled => World.Current.Local<Canvas.WorldState>()._enabled;
     private static Canvas[] _sorted { get => World.Current.Local<Canvas.WorldState>()._sorted; set => World.Current.Local<Canvas.WorldState>()._sorted = value; }
-    private static bool _hooked { get => World.Current.Local<Canvas.WorldState>()._hooked; set => World.Current.Local<Canvas.WorldState>()._hooked = value; }
 
     /// <summary>The scaler's factor when the canvas has an enabled one, else 1.</summary>
     public float scaleFactor
@@ -46,12 +45,6 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         if (!_enabled.Contains(this)) _enabled.Add(this);
-        if (!_hooked)
-        {
-            UiRendering.Overlay += UiTree.DrawAll;
-            UiRendering.SideBar += UiTree.DrawSideBar;
-            _hooked = true;
-        }
     }
 
     protected internal override void OnDisable() => _enabled.Remove(this);
@@ -88,6 +81,5 @@ public sealed class Canvas : Component
     {
         public readonly List<Canvas> _enabled = new();
         public Canvas[] _sorted = new Canvas[16];
-        public bool _hooked;
     }
 }

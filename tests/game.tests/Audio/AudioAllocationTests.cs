@@ -1,5 +1,6 @@
 namespace Updraft.Game.Tests.Audio;
 
+[Collection(AllocationCollection.Name)]
 public sealed class AudioAllocationTests : AudioGameTest
 {
     [Fact]

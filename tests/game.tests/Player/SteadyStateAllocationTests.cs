@@ -3,6 +3,7 @@ using Updraft.Platform.Physics;
 
 namespace Updraft.Game.Tests.Player;
 
+[Collection(AllocationCollection.Name)]
 public class SteadyStateAllocationTests : PlayerTestBase
 {
     // The physics library itself allocates a little per step while two bodies are near each other, so this

@@ -4,6 +4,7 @@ using Updraft.Platform.Rendering;
 
 namespace Updraft.Platform.Tests.Rendering;
 
+[Collection(AllocationCollection.Name)]
 public sealed class ParticleAndTrailTests : EngineTest
 {
     private static ParticleSystem Emitter(Action<ParticleSystem>? setup = null)

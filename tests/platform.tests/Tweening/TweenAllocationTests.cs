@@ -3,6 +3,7 @@ using Updraft.Platform.Tweening;
 
 namespace Updraft.Platform.Tests.Tweening;
 
+[Collection(AllocationCollection.Name)]
 public class TweenAllocationTests : EngineTest
 {
     private static long AllocatedOver(int frames)

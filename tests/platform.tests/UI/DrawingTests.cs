@@ -104,6 +104,7 @@ public class DrawingTests : UiTest
     }
 }
 
+[Collection(AllocationCollection.Name)]
 public class UiAllocationTests : UiTest
 {
     [Fact]

@@ -6,11 +6,12 @@ using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridTy
 
 namespace Updraft.Game.Tests.Level.Reach;
 
-/// <summary>The shipped course can be climbed by the real character: every block template and many seeded
-/// courses, at three difficulties, with jump points met while rising and at the top of the arc.</summary>
+/// <summary>The shipped course can be climbed by the real character: every block template at three
+/// difficulties, with jump points met while rising and at the top of the arc (the seeded courses are in
+/// <see cref="SeededCourseReachTests"/>, so the two long checks run side by side).</summary>
 public sealed class CourseReachTests : LevelTest
 {
-    private static readonly ContactMode[] Modes = { ContactMode.Rising, ContactMode.Top };
+    internal static readonly ContactMode[] Modes = { ContactMode.Rising, ContactMode.Top };
     private readonly OverlayAssetResolver _assets = OverlayAssetResolver.ForCourse();
 
     private LevelGenerator Generator() => Courses.GeneratorTemplate(_assets);
@@ -39,33 +40,6 @@ public sealed class CourseReachTests : LevelTest
                 }
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
         Assert.Equal((g.levelBlockPrefabs.Length + g.bonusLevelBlockPrefabs.Length) * 3 * 12, checkedBlocks);
-    }
-
-    [Fact]
-    public void EverySeededCourseCanBeClimbed()
-    {
-        var g = Generator();
-        var failures = new List<string>();
-        int pickups = 0, walls = 0, hazards = 0;
-        for (int seed = 0; seed < 100; seed++)
-            foreach (var d in Courses.Difficulties)
-            {
-                Engine.Reset();
-                GameRandom.InitState(seed);
-                var map = Courses.Generated(g, d, 2400f);
-                Assert.True(map.Top > 2300f);
-                pickups += map.Pickups.Count;
-                walls += map.Walls.Count;
-                hazards += map.Hazards.Count;
-                foreach (var mode in Modes)
-                {
-                    var r = ReachCheck.Run(map, ClimbEnvelope.At(d), mode, 2300f);
-                    if (!r.Passed) failures.Add($"seed {seed}, difficulty {d}, {mode}: {r.Detail}");
-                }
-            }
-        Assert.True(failures.Count == 0, $"{failures.Count} of 600 climbs failed:\n" + string.Join("\n", failures.Take(10)));
-        // The courses hold every kind of element the check reasons about, grids (past 1000) included.
-        Assert.True(pickups > 100_000 && walls > 2_000 && hazards > 10_000, $"{pickups} pick-ups, {walls} walls, {hazards} hazards");
     }
 
     // ---- breakages: what the check must refuse ----
