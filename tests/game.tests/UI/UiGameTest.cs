@@ -4,13 +4,15 @@ using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.UI;
 
 /// <summary>A panel that writes every hook it gets into a shared log.</summary>
 public class TestPanel : PanelBase
 {
-    public static readonly List<string> Calls = new();
+    // The hooks of the current world's panels: each test's world has its own list.
+    public static List<string> Calls => World.Current.Local<CallList>().Items;
     public string tag = "";
 
     public void OnOpen(string s) => Calls.Add($"{tag}.OnOpen(string {s})");
@@ -19,6 +21,11 @@ public class TestPanel : PanelBase
     public void OnHide() => Calls.Add($"{tag}.OnHide");
     public void OnReShow() => Calls.Add($"{tag}.OnReShow");
     public void OnClose() => Calls.Add($"{tag}.OnClose");
+
+    private sealed class CallList
+    {
+        public readonly List<string> Items = new();
+    }
 }
 
 /// <summary>Engine reset, a 720×1280 screen, a panel manager with the shipped overlays and in-code panel
@@ -30,8 +37,11 @@ public abstract class UiGameTest : IDisposable
 
     protected UiGameTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         Screen.SetResolution(720, 1280, false);
+        // Preferences of an earlier test (the flash-safe mode shortens every fade) must not leak in.
+        Core.TestServices.NewDataDir();
+        BeforeManager();
         TestPanel.Calls.Clear();
         LocalizationManger.Inst.Language.Clear();
         foreach (var name in new[] { "A", "B", "C" }) AddPanelTemplate(name);
@@ -42,6 +52,9 @@ public abstract class UiGameTest : IDisposable
         Manager.AssetPanel = root.GetComponent<AssetPanel>();
         Manager.Init();
     }
+
+    /// <summary>Runs in the test's new world before the panel manager is built (services it subscribes to).</summary>
+    protected virtual void BeforeManager() { }
 
     protected GameObject AddPanelTemplate(string name, bool assetBar = false)
     {
@@ -70,7 +83,7 @@ public abstract class UiGameTest : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         Screen.SetResolution(720, 1280, false);
         LocalizationManger.Inst.Language.Clear();
     }
