@@ -6,15 +6,18 @@ using BenchmarkDotNet.Engines;
 
 namespace Updraft.Bench.Rendering;
 
-/// <summary>The course scene in the real window without a frame cap (run under Xvfb for the software
-/// renderer CI uses), with and without the fog pass: each invocation runs the built app for 600 frames and
-/// the app logs its median frame time, which this reports as well. The difference of the two is what the
-/// pass costs on the GPU.</summary>
+/// <summary>The course scene (and the playground) in the real window without a frame cap (run under Xvfb
+/// for the software renderer CI uses), with and without the fog pass: each invocation runs the built app
+/// for 600 frames on one seed and the app logs its median frame time and what a frame drew, which this
+/// reports as well. The difference of the two is what the pass costs on the GPU.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
 public class WindowedFogBench
 {
     [Params(true, false)]
     public bool Fog;
+
+    [Params("course", "playground")]
+    public string Scene = "course";
 
     private static string AppDll()
     {
@@ -31,7 +34,7 @@ public class WindowedFogBench
     {
         var data = Path.Combine(Path.GetTempPath(), "updraft-bench-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppDll(), "--scene", "course", "--map-look", "Neon", "--frames", "600", "--uncapped", "--data-dir", data })
+        foreach (var a in new[] { AppDll(), "--scene", Scene, "--map-look", "Neon", "--seed", "1", "--frames", "600", "--uncapped", "--data-dir", data })
             psi.ArgumentList.Add(a);
         if (!Fog) psi.ArgumentList.Add("--no-post");
         using var p = Process.Start(psi)!;
@@ -41,7 +44,8 @@ public class WindowedFogBench
         var m = Regex.Match(output, @"median ([0-9.]+) ms");
         if (!m.Success) throw new InvalidOperationException("the app logged no frame times (is DISPLAY set?): " + output);
         double median = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        Console.WriteLine($"// Fog={Fog}: median frame {median:F2} ms");
+        var drawn = Regex.Match(output, @"Drawn per frame \(mean\): ([^\r\n]*)");
+        Console.WriteLine($"// {Scene} Fog={Fog}: median frame {median:F2} ms; drawn: {(drawn.Success ? drawn.Groups[1].Value : "?")}");
         return median;
     }
 }

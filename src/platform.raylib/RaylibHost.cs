@@ -23,6 +23,9 @@ public static class RaylibHost
     // corrupt them (test classes that open windows must run one after another).
     private static int s_running;
 
+    /// <summary>What the last presented frame drew.</summary>
+    public static RenderStats LastFrameStats { get; private set; }
+
     /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
     public static void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
 
@@ -77,7 +80,9 @@ public static class RaylibHost
             Application.isHeadless = false;
             UpdateResolution();
             _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing };
+            LastFrameStats = default;
             var frameTimes = options.Uncapped ? new List<double>(Math.Max(16, options.Frames)) : null;
+            var frameStats = options.Uncapped ? new List<RenderStats>(Math.Max(16, options.Frames)) : null;
             long last = System.Diagnostics.Stopwatch.GetTimestamp();
             var input = new RaylibInput();
             Engine.RenderStep += render;
@@ -112,11 +117,13 @@ public static class RaylibHost
                 input.Poll(_box, pointers: !options.Autoplay);
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
+                LastFrameStats = _renderer.lastFrame;
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 frameTimes?.Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                frameStats?.Add(LastFrameStats);
                 last = now;
             }
-            if (frameTimes != null) LogFrameTimes(frameTimes);
+            if (frameTimes != null) LogFrameTimes(frameTimes, frameStats!);
             if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
         }
         finally
@@ -163,14 +170,17 @@ public static class RaylibHost
     }
 
     // The first frames load scenes and warm the JIT up; they say nothing about steady drawing.
-    private static void LogFrameTimes(List<double> times)
+    private static void LogFrameTimes(List<double> times, List<RenderStats> stats)
     {
         int skip = Math.Min(60, times.Count / 4);
+        var drawn = stats.Skip(skip).ToArray();
         var steady = times.Skip(skip).OrderBy(t => t).ToArray();
         if (steady.Length == 0) return;
         double mean = steady.Average(), median = steady[steady.Length / 2], p95 = steady[(int)(steady.Length * 0.95)];
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info(string.Format(ci, "Frame time over {0} frames: mean {1:F2} ms, median {2:F2} ms, 95th percentile {3:F2} ms", steady.Length, mean, median, p95));
+        Log.Info(string.Format(ci, "Drawn per frame (mean): {0:F0} meshes ({1:F0} out of view skipped), {2:F0} triangles, {3:F0} particles",
+            drawn.Average(s => s.meshDraws), drawn.Average(s => s.meshesCulled), drawn.Average(s => (double)s.triangles), drawn.Average(s => s.particles)));
     }
 
     private static bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);

@@ -26,17 +26,57 @@ internal sealed unsafe partial class RaylibSceneRenderer
 
     private static bool Visible(Renderer r, int mask) => r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0;
 
-    private void DrawMesh(MeshRenderer mr)
+    private void DrawMesh(MeshRenderer mr, bool blended)
     {
         if (mr.mesh == PrimitiveMesh.None) return;
-        var m = mr.sharedMaterial;
-        var color = m?.color ?? Rendering.Color.white;
         var world = mr.transform.localToWorldMatrix;
         if (PrimitiveMeshes.HasOffset(mr.mesh, out var offset)) world = offset * world;
+        // The longest of the three scaled axes bounds the mesh's sphere.
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = PrimitiveMeshes.BoundingRadius(mr.mesh) * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        if (!_frustum.Intersects(world.Translation, radius, out float depth))
+        {
+            _stats.meshesCulled++;
+            return;
+        }
+        var m = mr.sharedMaterial;
+        var color = m?.color ?? Rendering.Color.white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        bool lit = m == null || (m.lit && !m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase));
-        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, lit, m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
-        RL.DrawMesh(_meshes.Get(mr.mesh), _material, ToRlModel(world));
+        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, m == null || Lit(m), m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
+        // Closed meshes hide their back faces: skip them, unless the object is mirrored (its winding turns),
+        // seen through or around the eye (its inside shows).
+        Cull(!blended && mr.mesh != PrimitiveMesh.Quad && world.GetDeterminant() > 1e-9f && !_frustum.EyeWithin(world.Translation, radius));
+        ref var mesh = ref _meshes.Get(mr.mesh, _frustum.PixelRadius(radius, depth));
+        _stats.meshDraws++;
+        _stats.triangles += mesh.TriangleCount;
+        RL.DrawMesh(mesh, _material, ToRlModel(world));
+    }
+
+    private bool _culling;
+
+    private void Cull(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+    }
+
+    // Most materials share a handful of shader names; the last one's answer is kept.
+    private string? _lastShader;
+    private bool _lastShaderUnlit;
+
+    private bool Lit(Rendering.Material m)
+    {
+        if (!m.lit) return false;
+        if (!ReferenceEquals(m.shader, _lastShader))
+        {
+            _lastShader = m.shader;
+            _lastShaderUnlit = m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+        }
+        return !_lastShaderUnlit;
     }
 
     private static void Segment(Vector3 a, Vector3 b, float wa, float wb, RColor ca, RColor cb, Vector3 cam)
@@ -93,10 +133,11 @@ internal sealed unsafe partial class RaylibSceneRenderer
         Rlgl.End();
     }
 
-    private static void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
     {
         var parts = ps.particles;
         if (parts.Length == 0) return;
+        _stats.particles += parts.Length;
         Rlgl.Begin(DrawMode.Triangles);
         foreach (ref readonly var p in parts)
         {

@@ -90,8 +90,15 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     /// <summary>Global shader value of the music's beat; materials opt in with the float "_RythemGlow".</summary>
     public const string RythemValueName = "RythemValue";
 
+    private ViewFrustum _frustum;
+    private RenderStats _stats;
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats lastFrame { get; private set; }
+
     public void Render()
     {
+        _stats = default;
         EnsureTargets();
         CollectCameras();
         SetLighting();
@@ -118,6 +125,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         ui.EndFrame();
         RL.EndTextureMode();
         _hasFrame = true;
+        lastFrame = _stats;
         RenderBars();
     }
 
@@ -227,7 +235,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         else if (ci > 0) GlDepthClear.Clear();
         Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         RL.BeginMode3D(rc);
-        Rlgl.DisableBackfaceCulling();
+        _culling = true;
+        Cull(false);
+        _frustum = ViewFrustum.Of(pos, t.right, t.up, t.forward, Math.Max(0.001f, cam.nearClipPlane), cam.farClipPlane,
+            cam.orthographic, cam.fieldOfView, cam.orthographicSize, cam.aspect, _h);
         int mask = cam.cullingMask;
         _transparent.Clear();
         var renderers = Renderer.enabledRenderers;
@@ -236,10 +247,11 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             if (renderers[i] is not MeshRenderer mr || !Visible(mr, mask)) continue;
             var m = mr.sharedMaterial;
             if (m != null && m.color.a < 0.999f) _transparent.Add(mr);
-            else DrawMesh(mr);
+            else DrawMesh(mr, false);
         }
         SortFarToNear(_transparent, pos);
-        for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i]);
+        for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i], true);
+        Cull(false);
 
         // Ribbons and particles blend over the meshes without hiding each other.
         Rlgl.DrawRenderBatchActive();
@@ -261,6 +273,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        _culling = true;
         RL.EndMode3D();
     }
 

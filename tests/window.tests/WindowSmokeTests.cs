@@ -305,6 +305,49 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Near(img[5, 5], Sky), "the overlay camera cleared the colour");
     }
 
+    private sealed class StatsProbe : Component
+    {
+        public RenderStats seen;
+        protected override void LateUpdate()
+        {
+            if (Time.frameCount == 4) seen = RaylibHost.LastFrameStats;
+        }
+    }
+
+    [Fact]
+    public void Meshes_wholly_out_of_view_are_skipped_and_the_rest_draw_as_before()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "culled.png");
+        Camera cam = null!;
+        StatsProbe probe = null!;
+        int rc = RaylibHost.Run(new HostOptions { Frames = 6, Screenshot = shot }, () =>
+        {
+            cam = MakeCamera();
+            Lighting();
+            // Its centre is beyond the right side; its rim reaches in.
+            MakeMesh(PrimitiveMesh.Sphere, new Vector3(5.5f, 0, 0), 2.5f, Color.green).sharedMaterial!.lit = false;
+            // Mirrored: its winding turns, so hiding back faces would show its unlit far side instead.
+            MakeMesh(PrimitiveMesh.Box, new Vector3(-2, 4, 0), 2f, Color.red).transform.localScale = new Vector3(-2, 2, 2);
+            // A speck far away draws with few triangles.
+            MakeMesh(PrimitiveMesh.Sphere, new Vector3(0, -6, 60), 0.5f, Color.white);
+            MakeMesh(PrimitiveMesh.Box, new Vector3(12, 0, 0), 2f, Color.white);
+            MakeMesh(PrimitiveMesh.Box, new Vector3(0, 0, -30), 2f, Color.white);
+            probe = new GameObject("probe").AddComponent<StatsProbe>();
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        Assert.True(Near(img[714, 640], Color.green, 2), $"edge of the sphere {img[714, 640]}");
+        Assert.True(Near(img[690, 300], Sky), $"beside the sphere {img[690, 300]}");
+        var (bx, by) = PixelOf(cam, new Vector3(-2, 4, -1f), img.Height);
+        Assert.True(img[bx, by].r > 200 && img[bx, by].g < 40, $"mirrored box {img[bx, by]}");
+
+        Assert.Equal(3, probe.seen.meshDraws);
+        Assert.Equal(2, probe.seen.meshesCulled);
+        // The near sphere at full detail (768) and two boxes (12 each); the speck adds far fewer than 768.
+        Assert.InRange(probe.seen.triangles, 768 + 24 + 1, 768 + 24 + 200);
+    }
+
     private sealed class DepthMarkPass : IRenderPass
     {
         public int order => 0;
