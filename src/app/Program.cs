@@ -31,6 +31,8 @@ public static class Program
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "updraft.log"));
         SocialSdk.SetLaunchLink(options.DeepLink);
         Application.windowIcon = AppIcon.Build(AppIcon.Size);
+        // The flash-safe mode starts on when the desktop asks for reduced motion (until the player chooses).
+        ReducedMotion.Report = new DesktopMotionReport();
         try
         {
             // The shipped game reads everything from the bundles, the first scene included.

@@ -27,11 +27,14 @@ public sealed class RythmVisualizer : Component
     public const string FlashSafeKey = "FlashSafe";
 
     /// <summary>The player's flash-safe and reduced-motion setting, kept with the preferences (the save
-    /// archive's format stays as it is).</summary>
+    /// archive's format stays as it is). Until the player chooses, it follows the desktop's reduced-motion
+    /// wish when the desktop reports one, else it is off.</summary>
     public static bool FlashSafe
     {
-        // Read from the preferences once: the lookup allocates, and the beat reads this every frame.
-        get => State.flashSafe ??= PlayerPrefs.GetInt(FlashSafeKey, 0) == 1;
+        // Read once: the lookup allocates, and the beat reads this every frame.
+        get => State.flashSafe ??= PlayerPrefs.HasKey(FlashSafeKey)
+            ? PlayerPrefs.GetInt(FlashSafeKey, 0) == 1
+            : ReducedMotion.DesktopAsks() == true;
         set
         {
             State.flashSafe = value;

@@ -87,14 +87,14 @@ public sealed class GameOverPanel : PanelBase
         int reward = battleProcedure.AddScoreTimes;
         var seq = TweenManager.Sequence().SetTarget(this);
         seq.AppendInterval(StartWait);
-        if (IsAlive(_scoreObj)) seq.Append(_scoreObj!.TweenScale(1f, ScaleTime));
+        if (IsAlive(_scoreObj)) seq.Append(_scoreObj!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
         seq.Append(TweenManager.To(() => scoreValue, v => { scoreValue = (int)v; SetText(_scoreText, scoreValue); }, score, CountTime)
             .OnComplete(() => ShowNewRecord(score >= maxScore)));
-        if (IsAlive(_diamondObj)) seq.Append(_diamondObj!.TweenScale(1f, ScaleTime).OnComplete(HideSkip));
+        if (IsAlive(_diamondObj)) seq.Append(_diamondObj!.TweenScale(1f, MenuMotion.Time(ScaleTime)).OnComplete(HideSkip));
         else seq.AppendCallback(HideSkip);
         seq.Append(TweenManager.To(() => diamondValue, v => { diamondValue = (int)v; SetText(_diamondNumber, diamondValue); }, reward, CountTime)
             .OnComplete(PayReward));
-        if (IsAlive(_restartBtn)) seq.Append(_restartBtn!.TweenScale(1f, ScaleTime));
+        if (IsAlive(_restartBtn)) seq.Append(_restartBtn!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
         seq.OnComplete(() => sequence = null);
         sequence = seq;
 
@@ -192,7 +192,7 @@ public sealed class GameOverPanel : PanelBase
     {
         if (!IsAlive(_newRecord)) return;
         _newRecord!.SetActive(isRecord);
-        _newRecord.transform.TweenScale(1f, ScaleTime);
+        _newRecord.transform.TweenScale(1f, MenuMotion.Time(ScaleTime));
     }
 
     private void HideSkip()

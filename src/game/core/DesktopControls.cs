@@ -84,14 +84,26 @@ public sealed class DesktopControls : Component
 
     /// <summary>A run is being played: the battle procedure is current, time runs and the in-run display is on top.</summary>
     public static bool IsRunGoing()
-        => Time.timeScale > 0f && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure && TopPanelName() == RunPanel;
+        => Time.timeScale > 0f && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure && TopPanelIs(RunPanel);
 
     /// <summary>Whether the pointer is for menus: any panel but the in-run display, or an advertisement, is up.</summary>
     public static bool IsMenuShowing()
     {
         if (AdCard.Current != null) return true;
-        var top = TopPanelName();
-        return top != null && top != RunPanel;
+        var ui = UIManager.Inst;
+        return ui != null && ui.panelStack.Count > 0 && !TopPanelIs(RunPanel);
+    }
+
+    // Asked every frame: compares the top key with the name in place instead of cutting a new string.
+    private static bool TopPanelIs(string name)
+    {
+        var ui = UIManager.Inst;
+        if (ui == null || ui.panelStack.Count == 0) return false;
+        var key = ui.panelStack[^1].AsSpan();
+        int start = UIManager.Path.IndexOf("{0}", StringComparison.Ordinal);
+        var suffix = UIManager.Path.AsSpan(start + 3);
+        var middle = key.Length > start + suffix.Length ? key[start..^suffix.Length] : key;
+        return middle.SequenceEqual(name);
     }
 
     /// <summary>Opens the in-run settings panel over a run being played; false when no run is going.</summary>

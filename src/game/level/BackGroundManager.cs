@@ -6,20 +6,15 @@ namespace Updraft.Game.Level;
 /// <summary>Applies a background theme to the scene's layer generators and places its platform and extras.</summary>
 public sealed class BackGroundManager : Component
 {
-    public static BackGroundManager? instance;
+    public static BackGroundManager? instance { get => S.instance; set => S.instance = value; }
 
     public BackGroundGenerator[] generators = Array.Empty<BackGroundGenerator>();
     public BackGroundThemeProfile? activeThemeProfile;
 
-    public static GameObject? cachedStartingPlatform;
-    public static GameObject[]? cachedExtraObjects;
+    public static GameObject? cachedStartingPlatform { get => S.cachedStartingPlatform; set => S.cachedStartingPlatform = value; }
+    public static GameObject[]? cachedExtraObjects { get => S.cachedExtraObjects; set => S.cachedExtraObjects = value; }
 
-    static BackGroundManager() => Engine.Resetting += () =>
-    {
-        instance = null;
-        cachedStartingPlatform = null;
-        cachedExtraObjects = null;
-    };
+    private static WorldState S => World.Current.Local<WorldState>();
 
     public int currentThemeLayerCount => activeThemeProfile == null ? 0 : activeThemeProfile.layerCount;
 
@@ -74,5 +69,13 @@ public sealed class BackGroundManager : Component
         cachedStartingPlatform = theme.startingPlatformPrefab != null
             ? Instantiate(theme.startingPlatformPrefab, Vector3.Zero, Quaternion.Identity)
             : null;
+    }
+
+    /// <summary>The scene's manager and what it placed, in one world.</summary>
+    private sealed class WorldState
+    {
+        public BackGroundManager? instance;
+        public GameObject? cachedStartingPlatform;
+        public GameObject[]? cachedExtraObjects;
     }
 }

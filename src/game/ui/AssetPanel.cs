@@ -60,7 +60,7 @@ public sealed class AssetPanel : Component
         var g = _canvasGroup!;
         g.gameObject.SetActive(true);
         TweenManager.KillAll(g);
-        g.TweenAlpha(1f, FadeTime).OnComplete(() => g.interactable = true);
+        g.TweenAlpha(1f, MenuMotion.Time(FadeTime)).OnComplete(() => g.interactable = true);
     }
 
     public void HideAsset()
@@ -70,7 +70,7 @@ public sealed class AssetPanel : Component
         var g = _canvasGroup!;
         TweenManager.KillAll(g);
         g.interactable = false;
-        g.TweenAlpha(0f, FadeTime).OnComplete(() => g.gameObject.SetActive(false));
+        g.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() => g.gameObject.SetActive(false));
     }
 
     /// <summary>How many diamonds fly for a change of <paramref name="value"/>.</summary>

@@ -77,7 +77,7 @@ public sealed class MainPanel : PanelBase
         if (!IsAlive(group)) return;
         TweenManager.KillAll(group!);
         group!.localPosition += shift;
-        group.TweenLocalPosition(new Vector3(home.X, home.Y, 0f), EnterTime);
+        group.TweenLocalPosition(new Vector3(home.X, home.Y, 0f), MenuMotion.Time(EnterTime));
     }
 
     /// <summary>Sends the four groups off the edges; <paramref name="callBack"/> runs when the right one is out.</summary>
@@ -95,7 +95,7 @@ public sealed class MainPanel : PanelBase
     {
         if (!IsAlive(group)) return null;
         TweenManager.KillAll(group!);
-        return group!.TweenLocalAxis(axis, to, ExitTime);
+        return group!.TweenLocalAxis(axis, to, MenuMotion.Time(ExitTime));
     }
 
     protected override void Update()

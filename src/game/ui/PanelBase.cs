@@ -40,7 +40,7 @@ public class PanelBase : Component
         TweenManager.KillAll(group);
         group.interactable = false;
         group.alpha = 0f;
-        group.TweenAlpha(1f, FadeTime).OnComplete(() => group.interactable = true);
+        group.TweenAlpha(1f, MenuMotion.Time(FadeTime)).OnComplete(() => group.interactable = true);
 
         if (IsAlive(_canvasScaler)) UIAutoCanvasScaler.Apply(_canvasScaler);
 

@@ -69,7 +69,7 @@ public sealed class SelectSkinPanel : PanelBase
             {
                 oldCameraPos = cam.transform.position;
                 cam.IsUpdatePosition = false;
-                cam.transform.TweenPosition(RoleCameraPosition, CameraMoveTime);
+                cam.transform.TweenPosition(RoleCameraPosition, MenuMotion.Time(CameraMoveTime));
             }
         }
         else if (IsAlive(_skinType)) _skinType!.text = SceneKey;
@@ -119,7 +119,7 @@ public sealed class SelectSkinPanel : PanelBase
             {
                 float x1 = dir < 0 ? NameSlideX : -NameSlideX;
                 var t = name.transform;
-                var outMove = t.TweenLocalX(x1, NameSlideTime);
+                var outMove = t.TweenLocalX(x1, MenuMotion.Time(NameSlideTime));
                 outMove.OnComplete(() =>
                 {
                     if (!IsAlive(name)) return;
@@ -128,7 +128,7 @@ public sealed class SelectSkinPanel : PanelBase
                     if (skinDatas.Count > 0) name.text = currentSkinData.SkinName;
                 });
                 seq.Append(outMove);
-                seq.Append(t.TweenLocalX(0f, NameSlideTime));
+                seq.Append(t.TweenLocalX(0f, MenuMotion.Time(NameSlideTime)));
             }
         }
         UpdatePNBtn();
@@ -216,7 +216,7 @@ public sealed class SelectSkinPanel : PanelBase
             if (cam != null)
             {
                 TweenManager.KillAll(cam.transform);
-                cam.transform.TweenPosition(oldCameraPos, CameraMoveTime).OnComplete(() =>
+                cam.transform.TweenPosition(oldCameraPos, MenuMotion.Time(CameraMoveTime)).OnComplete(() =>
                 {
                     if (IsAlive(cam)) cam.IsUpdatePosition = true;
                 });
@@ -233,7 +233,7 @@ public sealed class SelectSkinPanel : PanelBase
         }
         TweenManager.KillAll(group!);
         group!.interactable = false;
-        group.TweenAlpha(0f, FadeTime).OnComplete(() =>
+        group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() =>
         {
             UIManager.Close(PanelName);
             callBack?.Invoke();

@@ -163,7 +163,7 @@ public sealed class SettingPanel : PanelBase
         if (!IsAlive(group)) { UIManager.Close(PanelName); return; }
         TweenManager.KillAll(group!);
         group!.interactable = false;
-        group.TweenAlpha(0f, FadeTime).OnComplete(() => UIManager.Close(PanelName));
+        group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() => UIManager.Close(PanelName));
     }
 
     public void OnBackBtn()

@@ -126,7 +126,13 @@ public sealed class UIManager : Component
 
     /// <summary>The open panel of that name, if any.</summary>
     public static PanelBase? GetPanel(string panelName)
-        => Inst != null && Inst.panelDic.TryGetValue(string.Format(CultureInfo.InvariantCulture, Path, panelName), out var p) && IsAlive(p) ? p : null;
+        => Inst != null && Inst.panelDic.TryGetValue(KeyOf(panelName), out var p) && IsAlive(p) ? p : null;
+
+    // Panels are looked up by name every frame; their keys are built once per name.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_keys = new(StringComparer.Ordinal);
+
+    private static string KeyOf(string panelName)
+        => s_keys.GetOrAdd(panelName, static n => string.Format(CultureInfo.InvariantCulture, Path, n));
 
     private PanelBase? openPanel(string key, bool hideOldPanel, object?[] args)
     {

@@ -11,45 +11,29 @@ public static class AudioDevice
     public const int MaxVoices = 32;
     private const int MaxChunksPerFrame = 8;
 
-    private static readonly List<AudioSource> _playing = new();
-    private static AudioSource[] _order = new AudioSource[64];
-    private static float[] _mix = new float[4096];
-    private static IAudioOutput? _output;
-    private static bool _hooked;
-    private static readonly Action s_step = Step;
+    private static WorldState S => World.Current.Local<WorldState>();
 
     /// <summary>Scales everything heard (not the spectrum).</summary>
-    public static float masterVolume = 1f;
+    public static float masterVolume { get => S.masterVolume; set => S.masterVolume = value; }
 
     /// <summary>The open device, or none (headless, or no device could be opened).</summary>
-    public static IAudioOutput? Output
-    {
-        get => _output;
-        set { _output = value; EnsureHooked(); }
-    }
+    public static IAudioOutput? Output { get => S.output; set => S.output = value; }
 
-    public static bool HasDevice => _output != null;
+    public static bool HasDevice => S.output != null;
 
     /// <summary>Sources playing now.</summary>
-    public static int PlayingCount => _playing.Count;
+    public static int PlayingCount => S.playing.Count;
 
     /// <summary>Frames between the mix position and what is heard.</summary>
-    internal static int LatencyFrames => _output?.LatencyFrames ?? 0;
-    internal static int OutputRate => _output?.SampleRate ?? 0;
-
-    static AudioDevice() => Engine.Resetting += () =>
-    {
-        foreach (var s in _playing) { s.playingClip = null; s.mixerIndex = -1; }
-        _playing.Clear();
-        _hooked = false;
-    };
+    internal static int LatencyFrames => S.output?.LatencyFrames ?? 0;
+    internal static int OutputRate => S.output?.SampleRate ?? 0;
 
     internal static void Add(AudioSource s)
     {
-        EnsureHooked();
         if (s.mixerIndex >= 0) return;
-        s.mixerIndex = _playing.Count;
-        _playing.Add(s);
+        var playing = S.playing;
+        s.mixerIndex = playing.Count;
+        playing.Add(s);
     }
 
     internal static void Remove(AudioSource s)
@@ -57,31 +41,29 @@ public static class AudioDevice
         int i = s.mixerIndex;
         if (i < 0) return;
         s.mixerIndex = -1;
-        int last = _playing.Count - 1;
+        var playing = S.playing;
+        int last = playing.Count - 1;
         if (i < last)
         {
-            _playing[i] = _playing[last];
-            _playing[i].mixerIndex = i;
+            playing[i] = playing[last];
+            playing[i].mixerIndex = i;
         }
-        _playing.RemoveAt(last);
+        playing.RemoveAt(last);
     }
 
-    private static void EnsureHooked()
+    /// <summary>The frame's audio step (after the tweens): feeds the device or moves the play positions on.</summary>
+    internal static void Step()
     {
-        if (_hooked) return;
-        Engine.AudioStep += s_step;
-        _hooked = true;
-    }
-
-    private static void Step()
-    {
+        var st = S;
+        var playing = st.playing;
+        if (playing.Count == 0 && st.output == null) return;
         // A source whose clip was swapped without Play stops, as it would on any engine.
-        for (int i = _playing.Count - 1; i >= 0; i--)
+        for (int i = playing.Count - 1; i >= 0; i--)
         {
-            var s = _playing[i];
+            var s = playing[i];
             if (!ReferenceEquals(s.playingClip, s.clip) || s.IsDestroyed) s.Stop();
         }
-        var output = _output;
+        var output = st.output;
         if (output == null)
         {
             Advance(Time.unscaledDeltaTime);
@@ -91,18 +73,19 @@ public static class AudioDevice
         {
             int frames = output.FramesWanted();
             if (frames <= 0) break;
-            if (_mix.Length < frames) _mix = new float[frames];
-            Mix(frames, output.SampleRate);
-            output.Submit(_mix, frames);
+            if (st.mix.Length < frames) st.mix = new float[frames];
+            Mix(st, frames, output.SampleRate);
+            output.Submit(st.mix, frames);
         }
     }
 
     /// <summary>Moves every playing source on by <paramref name="seconds"/> of real time, silently.</summary>
     internal static void Advance(float seconds)
     {
-        for (int i = _playing.Count - 1; i >= 0; i--)
+        var playing = S.playing;
+        for (int i = playing.Count - 1; i >= 0; i--)
         {
-            var s = _playing[i];
+            var s = playing[i];
             var clip = s.playingClip!;
             s.position += seconds * clip.frequency * Math.Max(0f, s.pitch);
             Wrap(s, clip);
@@ -116,28 +99,30 @@ public static class AudioDevice
         else s.Stop();
     }
 
-    private static void Mix(int frames, int rate)
+    private static void Mix(WorldState st, int frames, int rate)
     {
-        Array.Clear(_mix, 0, frames);
-        int n = _playing.Count;
-        if (_order.Length < n) _order = new AudioSource[Math.Max(n, _order.Length * 2)];
-        _playing.CopyTo(_order);
-        if (n > MaxVoices) SortByPriority(n);
+        Array.Clear(st.mix, 0, frames);
+        int n = st.playing.Count;
+        if (st.order.Length < n) st.order = new AudioSource[Math.Max(n, st.order.Length * 2)];
+        var order = st.order;
+        st.playing.CopyTo(order);
+        if (n > MaxVoices) SortByPriority(order, n);
+        float masterVolume = st.masterVolume;
         for (int v = 0; v < n; v++)
         {
-            var s = _order[v];
-            _order[v] = null!;
+            var s = order[v];
+            order[v] = null!;
             var clip = s.playingClip;
             if (clip == null) continue;
             double step = (double)clip.frequency / rate * Math.Max(0f, s.pitch);
             float gain = v < MaxVoices && !s.mute ? Math.Clamp(s.volume, 0f, 1f) * masterVolume : 0f;
-            if (gain > 0f) MixVoice(s, clip, frames, step, gain);
+            if (gain > 0f) MixVoice(st.mix, s, clip, frames, step, gain);
             s.position += step * frames;
             Wrap(s, clip);
         }
     }
 
-    private static void MixVoice(AudioSource s, AudioClip clip, int frames, double step, float gain)
+    private static void MixVoice(float[] mix, AudioSource s, AudioClip clip, int frames, double step, float gain)
     {
         var data = clip.data;
         int ch = clip.channels, len = clip.samples;
@@ -154,18 +139,28 @@ public static class AudioDevice
             int b = a + 1 < len ? a + 1 : (s.loop ? 0 : a);
             float x = 0f;
             for (int c = 0; c < ch; c++) x += data[a * ch + c] + (data[b * ch + c] - data[a * ch + c]) * t;
-            _mix[i] += x / ch * gain;
+            mix[i] += x / ch * gain;
         }
     }
 
-    private static void SortByPriority(int n)
+    private static void SortByPriority(AudioSource[] order, int n)
     {
         for (int i = 1; i < n; i++)
         {
-            var x = _order[i];
+            var x = order[i];
             int j = i - 1;
-            while (j >= 0 && _order[j].priority > x.priority) { _order[j + 1] = _order[j]; j--; }
-            _order[j + 1] = x;
+            while (j >= 0 && order[j].priority > x.priority) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = x;
         }
+    }
+
+    /// <summary>The mixer of one world: its playing sources, its buffers and its device.</summary>
+    private sealed class WorldState
+    {
+        public readonly List<AudioSource> playing = new();
+        public AudioSource[] order = new AudioSource[64];
+        public float[] mix = new float[4096];
+        public IAudioOutput? output;
+        public float masterVolume = 1f;
     }
 }

@@ -16,12 +16,8 @@ public static class Engine
 
     /// <summary>Raised after each physics step of the current world, for observers (tests, diagnostics).</summary>
     public static event Action<float>? PhysicsStep { add => S.physicsStep += value; remove => S.physicsStep -= value; }
-    /// <summary>Runs after the tweens each frame; the audio device advances its sources here.</summary>
-    public static event Action? AudioStep { add => S.audioStep += value; remove => S.audioStep -= value; }
     /// <summary>Draws the frame; the backend's renderer hooks in here.</summary>
     public static event Action? RenderStep { add => S.renderStep += value; remove => S.renderStep -= value; }
-    /// <summary>Raised from Reset so that subsystems with static state can clear it.</summary>
-    public static event Action? Resetting;
     /// <summary>Raised when the application is paused or resumed by the host.</summary>
     public static event Action<bool>? ApplicationPause { add => S.applicationPause += value; remove => S.applicationPause -= value; }
 
@@ -34,7 +30,6 @@ public static class Engine
     internal static void RunUpdates() => Call(S._update, Phase.Update);
     internal static void RunLateUpdates() => Call(S._late, Phase.Late);
     internal static void RaisePhysicsStep(float step) => S.physicsStep?.Invoke(step);
-    internal static void RaiseAudioStep() => S.audioStep?.Invoke();
     internal static void RaiseRenderStep() => S.renderStep?.Invoke();
 
     private enum Phase { Fixed, Update, Late }
@@ -98,9 +93,9 @@ public static class Engine
         var _destroyQueue = st._destroyQueue;
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            using var batch = new Snapshot<Object>(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNowObject(o);
+            for (int i = 0; i < batch.Count; i++) DestroyNowObject(batch[i]);
         }
         if (st._needsCompact)
         {
@@ -136,17 +131,26 @@ public static class Engine
     private static void DestroyTree(GameObject go, bool detach)
     {
         bool active = go.activeInHierarchy;
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c is Transform) continue;
-            if (active && c.enabled && c.awoken && c.enabledCalled) SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Transform) continue;
+                if (active && c.enabled && c.awoken && c.enabledCalled) SafeCall(c, static x => x.OnDisable(), "OnDisable");
+            }
         }
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c is Transform) continue;
-            DestroyComponent(c, false);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is Transform) continue;
+                DestroyComponent(c, false);
+            }
         }
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject, false);
+        using (var children = new Snapshot<Transform>(go.transform.children))
+            for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject, false);
         go.IsDestroyed = true;
         go.transform.IsDestroyed = true;
         if (detach)
@@ -275,20 +279,24 @@ public static class Engine
 
     internal static void PropagateActive(GameObject go, bool active)
     {
-        foreach (var c in go.components.ToArray())
-        {
-            if (active) Activate(c);
-            else Deactivate(c, true);
-        }
-        foreach (var child in go.transform.children.ToArray())
-            if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (active) Activate(components[i]);
+                else Deactivate(components[i], true);
+            }
+        using var children = new Snapshot<Transform>(go.transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) PropagateActive(children[i].gameObject, active);
     }
 
     /// <summary>Runs creation and enable over a freshly built tree (after instantiation or scene build).</summary>
     public static void ActivateTree(GameObject go)
     {
-        foreach (var c in go.components.ToArray()) Track(c);
-        foreach (var child in go.transform.children.ToArray()) TrackTree(child.gameObject);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++) Track(components[i]);
+        using (var children = new Snapshot<Transform>(go.transform.children))
+            for (int i = 0; i < children.Count; i++) TrackTree(children[i].gameObject);
         if (go.activeInHierarchy) PropagateActive(go, true);
     }
 
@@ -382,11 +390,11 @@ public static class Engine
     }
 
     /// <summary>Starts over with a new world for this flow of execution (every object, scene, clock and
-    /// hook of the old one is dropped with it); tests call this between cases.</summary>
+    /// hook of the old one is dropped with it; the host's settings, such as the data folder, carry over).</summary>
     public static void Reset()
     {
-        Resetting?.Invoke();
-        World.Begin();
+        var old = World.Current;
+        Services.Application.CopyHostSettings(old, World.Begin());
     }
 
     /// <summary>Counts of tracked components, for diagnostics and tests.</summary>
@@ -404,7 +412,6 @@ public static class Engine
         public bool _needsCompact;
         public int fixedStepsThisFrame;
         public Action<float>? physicsStep;
-        public Action? audioStep;
         public Action? renderStep;
         public Action<bool>? applicationPause;
     }

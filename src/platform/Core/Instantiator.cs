@@ -11,28 +11,42 @@ internal static class Instantiator
 {
     private enum CopyKind { AsIs, EngineObject, Copyable, Array, List, SerializableStruct, PlainData, Shared }
 
-    private sealed class FieldCopier(FieldInfo field, Func<object, object?> get, Action<object, object?> set, CopyKind kind, Type fieldType)
+    private sealed class FieldCopier(FieldInfo field, Func<object, object?> get, Action<object, object?> set, CopyKind kind, Type fieldType, Action<object, object>? direct)
     {
         public readonly FieldInfo Field = field;
         public readonly Func<object, object?> Get = get;
         public readonly Action<object, object?> Set = set;
         public readonly CopyKind Kind = kind;
         public readonly Type FieldType = fieldType;
+        /// <summary>For plain values in a class: source to copy without boxing the value on the way.</summary>
+        public readonly Action<object, object>? Direct = direct;
     }
 
     private static readonly Dictionary<Type, Func<object>> _ctors = new();
     private static readonly Dictionary<Type, FieldCopier[]> _fields = new();
     private static readonly Dictionary<Type, CopyKind> _kinds = new();
 
+    // Maps from originals to copies, kept for the next copy (a copy's hooks may start another one).
+    [ThreadStatic] private static Stack<Dictionary<Object, Object>>? t_maps;
+
     public static GameObject Copy(GameObject original, bool asTemplate = false)
     {
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyNodes(original, map, asTemplate);
-        foreach (var (src, dst) in map)
-            if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
-        foreach (var (_, dst) in map)
-            if (dst is Component dc && dc is not Transform) dc.OnCopied();
-        return copy;
+        var maps = t_maps ??= new Stack<Dictionary<Object, Object>>();
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            var copy = CopyNodes(original, map, asTemplate);
+            foreach (var (src, dst) in map)
+                if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
+            foreach (var (_, dst) in map)
+                if (dst is Component dc && dc is not Transform) dc.OnCopied();
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            maps.Push(map);
+        }
     }
 
     private static GameObject CopyNodes(GameObject src, Dictionary<Object, Object> map, bool asTemplate)
@@ -91,6 +105,7 @@ internal static class Instantiator
                 var fi = fields[i];
                 Func<object, object?> get;
                 Action<object, object?> set;
+                Action<object, object>? direct = null;
                 if (type.IsValueType)
                 {
                     // Boxed structs are written through reflection so the box itself changes.
@@ -104,8 +119,14 @@ internal static class Instantiator
                     var member = Expression.Field(Expression.Convert(target, type), fi);
                     get = Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), target).Compile();
                     set = Expression.Lambda<Action<object, object?>>(Expression.Assign(member, Expression.Convert(value, fi.FieldType)), target, value).Compile();
+                    if (KindOf(fi.FieldType) == CopyKind.AsIs)
+                    {
+                        var source = Expression.Parameter(typeof(object));
+                        var from = Expression.Field(Expression.Convert(source, type), fi);
+                        direct = Expression.Lambda<Action<object, object>>(Expression.Assign(member, from), source, target).Compile();
+                    }
                 }
-                list[i] = new FieldCopier(fi, get, set, KindOf(fi.FieldType), fi.FieldType);
+                list[i] = new FieldCopier(fi, get, set, KindOf(fi.FieldType), fi.FieldType, direct);
             }
             _fields[type] = list;
             return list;
@@ -142,6 +163,11 @@ internal static class Instantiator
     {
         foreach (var f in CopiersFor(src.GetType()))
         {
+            if (f.Direct != null)
+            {
+                f.Direct(src, dst);
+                continue;
+            }
             var v = f.Get(src);
             f.Set(dst, f.Kind == CopyKind.AsIs ? v : CopyValue(v, f.Kind, map));
         }

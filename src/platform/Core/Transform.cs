@@ -173,16 +173,21 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return this;
+        // Walks the path's segments in place: panels and pilots look buttons up by path every frame.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>The slash path from <paramref name="ancestor"/> down to this transform ("" for the ancestor itself).</summary>

@@ -110,7 +110,7 @@ public sealed class World
         Engine.RunUpdates();
         Routines.Tick();
         TweenManager.Step();
-        Engine.RaiseAudioStep();
+        Audio.AudioDevice.Step();
         Engine.RunLateUpdates();
         Engine.RaiseRenderStep();
         Engine.EndOfFrame();

@@ -27,7 +27,7 @@ public abstract class Renderer : Component
     protected internal override void OnCopied() { _ownsMaterial = false; _slot = -1; }
 
     // Enabled renderers on active objects, for the backend to walk without searching the scene.
-    private static readonly List<Renderer> _enabled = new();
+    private static List<Renderer> _enabled => World.Current.Local<WorldState>().enabled;
     private int _slot = -1;
 
     public static IReadOnlyList<Renderer> enabledRenderers => _enabled;
@@ -35,8 +35,9 @@ public abstract class Renderer : Component
     protected internal override void OnEnable()
     {
         if (_slot >= 0) return;
-        _slot = _enabled.Count;
-        _enabled.Add(this);
+        var enabled = _enabled;
+        _slot = enabled.Count;
+        enabled.Add(this);
     }
 
     protected internal override void OnDisable() => Unlist();
@@ -45,17 +46,18 @@ public abstract class Renderer : Component
     private void Unlist()
     {
         if (_slot < 0) return;
-        int last = _enabled.Count - 1;
-        var moved = _enabled[last];
-        _enabled[_slot] = moved;
+        var enabled = _enabled;
+        int last = enabled.Count - 1;
+        var moved = enabled[last];
+        enabled[_slot] = moved;
         moved._slot = _slot;
-        _enabled.RemoveAt(last);
+        enabled.RemoveAt(last);
         _slot = -1;
     }
 
-    static Renderer() => Engine.Resetting += () =>
+    /// <summary>The enabled renderers of one world.</summary>
+    private sealed class WorldState
     {
-        foreach (var r in _enabled) r._slot = -1;
-        _enabled.Clear();
-    };
+        public readonly List<Renderer> enabled = new();
+    }
 }

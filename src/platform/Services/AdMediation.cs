@@ -31,29 +31,25 @@ public static class AdMediation
         public Slot this[AdKind kind] => kind == AdKind.Rewarded ? Rewarded : Interstitial;
     }
 
-    private static Network[] _networks = NewNetworks();
-    private static Random _fill = new();
-    private static readonly List<AdRequest> _requests = new();
+    private static WorldState S => World.Current.Local<WorldState>();
 
-    public static bool IsInitialized { get; private set; }
-    public static bool HasUserConsent { get; private set; }
+    public static bool IsInitialized { get => S.IsInitialized; private set => S.IsInitialized = value; }
+    public static bool HasUserConsent { get => S.HasUserConsent; private set => S.HasUserConsent = value; }
     /// <summary>The advertisement on screen, if any.</summary>
-    public static AdShow? Current { get; private set; }
+    public static AdShow? Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>Puts a shown advertisement on screen and answers whether it did; without one nothing can be shown.</summary>
-    public static Func<AdShow, bool>? Presenter;
+    public static Func<AdShow, bool>? Presenter { get => S.Presenter; set => S.Presenter = value; }
 
     /// <summary>A rewarded advertisement was watched to the end (network, placement).</summary>
-    public static event Action<int, string>? RewardedCompleted;
+    public static event Action<int, string>? RewardedCompleted { add => S.RewardedCompleted += value; remove => S.RewardedCompleted -= value; }
     /// <summary>A rewarded advertisement was closed early (network, placement).</summary>
-    public static event Action<int, string>? RewardedSkipped;
+    public static event Action<int, string>? RewardedSkipped { add => S.RewardedSkipped += value; remove => S.RewardedSkipped -= value; }
     /// <summary>An interstitial was closed (network, placement).</summary>
-    public static event Action<int, string>? InterstitialClosed;
+    public static event Action<int, string>? InterstitialClosed { add => S.InterstitialClosed += value; remove => S.InterstitialClosed -= value; }
 
     /// <summary>The latest operations asked of the service (initialise, consent, loads, shows), oldest first.</summary>
-    public static IReadOnlyList<AdRequest> Requests => _requests;
-
-    static AdMediation() => Engine.Resetting += Reset;
+    public static IReadOnlyList<AdRequest> Requests => S.requests;
 
     private static Network[] NewNetworks()
     {
@@ -63,14 +59,15 @@ public static class AdMediation
     }
 
     /// <summary>Seed of the fill draws (a seeded run fills the same loads every time); null draws from the clock.</summary>
-    public static int? FillSeed { get; set; }
+    public static int? FillSeed { get => S.FillSeed; set => S.FillSeed = value; }
 
     /// <summary>Sets each network's load delay and fill rate (in preference order) and restarts the fill draws
     /// from <see cref="FillSeed"/>.</summary>
     public static void Configure(IReadOnlyList<AdNetworkSettings> networks)
     {
-        for (int i = 0; i < NetworkCount && i < networks.Count; i++) _networks[i].Settings = networks[i];
-        _fill = FillSeed.HasValue ? new Random(FillSeed.Value) : new Random();
+        var st = S;
+        for (int i = 0; i < NetworkCount && i < networks.Count; i++) st.networks[i].Settings = networks[i];
+        st.fill = st.FillSeed.HasValue ? new Random(st.FillSeed.Value) : new Random();
     }
 
     public static AdNetworkSettings NetworkSettings(int network) => Get(network)!.Settings;
@@ -119,7 +116,7 @@ public static class AdMediation
         if (slot.State != LoadState.Empty) return;
         slot.State = LoadState.Loading;
         slot.DoneAt = Time.unscaledTime + Math.Max(0f, net.Settings.LoadDelay);
-        slot.Fills = _fill.NextDouble() < net.Settings.FillRate;
+        slot.Fills = S.fill.NextDouble() < net.Settings.FillRate;
         Advance(slot);
     }
 
@@ -156,12 +153,13 @@ public static class AdMediation
     internal static void OnShowFinished(AdShow show, bool watched)
     {
         if (Current == show) Current = null;
-        if (show.Kind == AdKind.Interstitial) InterstitialClosed?.Invoke(show.Network, show.Placement);
-        else if (watched) RewardedCompleted?.Invoke(show.Network, show.Placement);
-        else RewardedSkipped?.Invoke(show.Network, show.Placement);
+        var st = S;
+        if (show.Kind == AdKind.Interstitial) st.InterstitialClosed?.Invoke(show.Network, show.Placement);
+        else if (watched) st.RewardedCompleted?.Invoke(show.Network, show.Placement);
+        else st.RewardedSkipped?.Invoke(show.Network, show.Placement);
     }
 
-    private static Network? Get(int network) => network >= 1 && network <= NetworkCount ? _networks[network - 1] : null;
+    private static Network? Get(int network) => network >= 1 && network <= NetworkCount ? S.networks[network - 1] : null;
 
     private static void Advance(Slot slot)
     {
@@ -171,19 +169,21 @@ public static class AdMediation
 
     private static void Record(string op, AdKind kind, int network)
     {
-        if (_requests.Count >= MaxRequests) _requests.RemoveAt(0);
-        _requests.Add(new AdRequest(op, kind, network));
+        var requests = S.requests;
+        if (requests.Count >= MaxRequests) requests.RemoveAt(0);
+        requests.Add(new AdRequest(op, kind, network));
     }
 
-    private static void Reset()
+    /// <summary>The service as one world sees it.</summary>
+    private sealed class WorldState
     {
-        _networks = NewNetworks();
-        _fill = new Random();
-        FillSeed = null;
-        _requests.Clear();
-        IsInitialized = HasUserConsent = false;
-        Current = null;
-        Presenter = null;
-        RewardedCompleted = RewardedSkipped = InterstitialClosed = null;
+        public readonly Network[] networks = NewNetworks();
+        public Random fill = new();
+        public readonly List<AdRequest> requests = new();
+        public int? FillSeed;
+        public bool IsInitialized, HasUserConsent;
+        public AdShow? Current;
+        public Func<AdShow, bool>? Presenter;
+        public Action<int, string>? RewardedCompleted, RewardedSkipped, InterstitialClosed;
     }
 }

@@ -12,24 +12,16 @@ public static class Analytics
     public const string FileName = "analytics.jsonl";
 
     /// <summary>Takes application key and channel, named events with attributes and the user level.</summary>
-    public static AnalyticsService Primary { get; private set; } = new("primary");
+    public static AnalyticsService Primary => S.Primary;
     /// <summary>Takes an application id only.</summary>
-    public static AnalyticsService Secondary { get; private set; } = new("secondary");
+    public static AnalyticsService Secondary => S.Secondary;
 
-    /// <summary>The moment written on each line (UTC); tests may fix it.</summary>
-    public static Func<DateTime> Clock = () => DateTime.UtcNow;
+    /// <summary>The moment written on each line (UTC); tests may fix it for their world.</summary>
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
-    private static bool _writeFailed;
-
-    static Analytics() => Engine.Resetting += () =>
-    {
-        Primary = new AnalyticsService("primary");
-        Secondary = new AnalyticsService("secondary");
-        Clock = () => DateTime.UtcNow;
-        _writeFailed = false;
-    };
+    private static WorldState S => World.Current.Local<WorldState>();
 
     /// <summary>Appends one line. A failed write is logged once and never stops the game.</summary>
     public static void Append(string service, string call, string? eventName, IReadOnlyDictionary<string, string>? attributes, int userLevel)
@@ -55,12 +47,12 @@ public static class Analytics
         {
             using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             f.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            _writeFailed = false;
+            S.writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) Log.Error($"Analytics: {FilePath} cannot be written: {e.Message}");
-            _writeFailed = true;
+            if (!S.writeFailed) Log.Error($"Analytics: {FilePath} cannot be written: {e.Message}");
+            S.writeFailed = true;
         }
     }
 
@@ -71,5 +63,13 @@ public static class Analytics
         foreach (var (k, v) in attributes) sb.Append(k).Append('=').Append(v).Append(", ");
         sb.Length -= 2;
         return sb.Append('}').ToString();
+    }
+
+    /// <summary>The services and their file state in one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly AnalyticsService Primary = new("primary"), Secondary = new("secondary");
+        public Func<DateTime> Clock = static () => DateTime.UtcNow;
+        public bool writeFailed;
     }
 }

@@ -5,17 +5,17 @@ namespace Updraft.Platform.Services;
 /// <summary>Application-wide settings and paths.</summary>
 public static class Application
 {
-    private static string? _persistent, _streaming;
+    private static WorldState S => World.Current.Local<WorldState>();
 
     /// <summary>Frames per second the backend aims for.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
-    public static bool isHeadless { get; set; } = true;
+    public static bool isHeadless { get => S.isHeadless; set => S.isHeadless = value; }
 
     /// <summary>The window's icon, set by the host before the window opens; none leaves the system's.</summary>
-    public static IconImage? windowIcon { get; set; }
-    public static bool isPlaying { get; set; } = true;
-    public static bool quitRequested { get; private set; }
+    public static IconImage? windowIcon { get => S.windowIcon; set => S.windowIcon = value; }
+    public static bool isPlaying { get => S.isPlaying; set => S.isPlaying = value; }
+    public static bool quitRequested => S.quitRequested;
     public static string version => "0.1";
 
     /// <summary>The player's data folder: $XDG_DATA_HOME/Updraft (default ~/.local/share/Updraft), or --data-dir.</summary>
@@ -23,9 +23,10 @@ public static class Application
     {
         get
         {
-            _persistent ??= DefaultDataFolder();
-            Directory.CreateDirectory(_persistent);
-            return _persistent;
+            var s = S;
+            s.persistent ??= DefaultDataFolder();
+            Directory.CreateDirectory(s.persistent);
+            return s.persistent;
         }
     }
 
@@ -40,11 +41,11 @@ public static class Application
     /// <summary>The read-only data folder installed beside the executable.</summary>
     public static string streamingAssetsPath
     {
-        get => _streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        set => _streaming = value;
+        get => S.streaming ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => S.streaming = value;
     }
 
-    public static void SetPersistentDataPath(string path) => _persistent = Path.GetFullPath(path);
+    public static void SetPersistentDataPath(string path) => S.persistent = Path.GetFullPath(path);
 
     /// <summary>Makes sure the data folder exists and is a folder. On failure gives a one-line reason that
     /// names the folder, for the command line to print before it exits.</summary>
@@ -55,7 +56,7 @@ public static class Application
         try
         {
             if (requested != null) SetPersistentDataPath(requested);
-            path = _persistent ??= DefaultDataFolder();
+            path = S.persistent ??= DefaultDataFolder();
             var blocker = FileOnTheWay(path);
             if (blocker != null)
             {
@@ -85,9 +86,29 @@ public static class Application
         return null;
     }
 
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => S.quitRequested = true;
 
-    internal static void ResetQuit() => quitRequested = false;
+    /// <summary>Gives <paramref name="to"/> the host's settings of <paramref name="from"/>: folders, headless
+    /// flag, frame rate and icon (not a pending quit).</summary>
+    internal static void CopyHostSettings(World from, World to)
+    {
+        var a = from.Local<WorldState>();
+        var b = to.Local<WorldState>();
+        b.persistent = a.persistent;
+        b.streaming = a.streaming;
+        b.targetFrameRate = a.targetFrameRate;
+        b.isHeadless = a.isHeadless;
+        b.windowIcon = a.windowIcon;
+    }
 
-    static Application() => Engine.Resetting += ResetQuit;
+    /// <summary>This class's state in one world: each world has its own data folder and quit request.</summary>
+    internal sealed class WorldState
+    {
+        public string? persistent, streaming;
+        public int targetFrameRate = 60;
+        public bool isHeadless = true;
+        public IconImage? windowIcon;
+        public bool isPlaying = true;
+        public bool quitRequested;
+    }
 }

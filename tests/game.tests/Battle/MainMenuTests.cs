@@ -37,6 +37,22 @@ public sealed class MainMenuTests : RunTest
         Assert.NotNull(UIManager.GetPanel("BattlePanel"));
     }
 
+    [Theory]
+    [InlineData(false, MainPanel.ExitTime)]
+    [InlineData(true, MainPanel.ExitTime * MenuMotion.ReducedFactor)]
+    public void TheMenusExitSlideIsShortenedInReducedMotionMode(bool reduced, float expected)
+    {
+        Updraft.Game.Audio.RythmVisualizer.FlashSafe = reduced;
+        UiInput.Tap("MainPanel", "Bottom/StartBtn");
+        float t = 0f;
+        while (Procedure.State == BattleProcedure.RunState.Menu && t < 2f)
+        {
+            Frames(1);
+            t += 1f / 60f;
+        }
+        Assert.InRange(t, expected - 0.02f, expected + 0.05f);
+    }
+
     [Fact]
     public void AButtonForAPanelTheGameLacksLogsOnceAndTheMenuComesBack()
     {

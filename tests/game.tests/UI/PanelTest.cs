@@ -24,8 +24,7 @@ public abstract class PanelTest : UiGameTest, IDisposable
     /// <summary>A fixed local moment: 2021-06-03 20:15.</summary>
     protected static readonly DateTime FixedNow = new(2021, 6, 3, 20, 15, 0, DateTimeKind.Local);
 
-    // Set up before the panel manager is built, so the overlays subscribe to the fresh event bus.
-    private readonly string _dataDir = PrepareServices();
+    private string _dataDir = "";
     protected DateTime Now = FixedNow;
     protected readonly RecordingUrlOpener Opener = new();
     private readonly IUrlOpener _previousOpener;
@@ -42,13 +41,13 @@ public abstract class PanelTest : UiGameTest, IDisposable
         Analytics.Primary.Start("0123456789abcdef01234567", "test");
     }
 
-    private static string PrepareServices()
+    // Set up before the panel manager is built, so the overlays subscribe to the fresh event bus.
+    protected override void BeforeManager()
     {
         TestServices.Reset();
-        var dir = TestServices.NewDataDir();
+        _dataDir = TestServices.NewDataDir();
         SystemInfo.LanguageOverride = SystemLanguage.English;
         Log.ToConsole = false;
-        return dir;
     }
 
 

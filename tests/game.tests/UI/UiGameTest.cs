@@ -32,6 +32,7 @@ public abstract class UiGameTest : IDisposable
     {
         Engine.Reset();
         Screen.SetResolution(720, 1280, false);
+        BeforeManager();
         TestPanel.Calls.Clear();
         LocalizationManger.Inst.Language.Clear();
         foreach (var name in new[] { "A", "B", "C" }) AddPanelTemplate(name);
@@ -42,6 +43,9 @@ public abstract class UiGameTest : IDisposable
         Manager.AssetPanel = root.GetComponent<AssetPanel>();
         Manager.Init();
     }
+
+    /// <summary>Runs in the test's new world before the panel manager is built (services it subscribes to).</summary>
+    protected virtual void BeforeManager() { }
 
     protected GameObject AddPanelTemplate(string name, bool assetBar = false)
     {

@@ -8,18 +8,18 @@ namespace Updraft.Platform.Rendering.Pipeline;
 /// every active feature queue its passes, then runs them in event order.</summary>
 public sealed class ScriptableRenderer
 {
-    private static UniversalRendererData? _data;
-    private static readonly ScriptableRenderer _instance = new();
+    private static WorldState S => World.Current.Local<WorldState>();
     private readonly List<ScriptableRenderPass> _queue = new();
 
     /// <summary>The renderer asset in use; setting one runs each feature's Create once.</summary>
     public static UniversalRendererData? rendererData
     {
-        get => _data;
+        get => S.data;
         set
         {
-            if (ReferenceEquals(_data, value)) return;
-            _data = value;
+            var st = S;
+            if (ReferenceEquals(st.data, value)) return;
+            st.data = value;
             if (value == null) return;
             foreach (var f in value.rendererFeatures)
             {
@@ -29,7 +29,7 @@ public sealed class ScriptableRenderer
         }
     }
 
-    public static ScriptableRenderer current => _instance;
+    public static ScriptableRenderer current => S.instance;
 
     /// <summary>The colour target of the camera being drawn.</summary>
     public RenderTargetIdentifier cameraColorTarget => RenderTargetIdentifier.CameraTarget;
@@ -49,7 +49,8 @@ public sealed class ScriptableRenderer
     /// (null records nothing, as in a headless run). Returns how many passes ran.</summary>
     public static int RenderCamera(Camera camera, IRenderBackend? backend)
     {
-        var r = _instance;
+        var st = S;
+        var r = st.instance;
         r._queue.Clear();
         var data = new RenderingData
         {
@@ -61,7 +62,7 @@ public sealed class ScriptableRenderer
             },
         };
         if (data.cameraData.postProcessEnabled) VolumeManager.Update(camera);
-        var features = _data?.rendererFeatures;
+        var features = st.data?.rendererFeatures;
         if (features == null) return 0;
         for (int i = 0; i < features.Count; i++)
         {
@@ -93,17 +94,16 @@ public sealed class ScriptableRenderer
         return ran;
     }
 
-    private static readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-
     private static void ReportOnce(string who, Exception e)
     {
-        if (_reported.Add(who + e.Message)) Log.Error($"Render pass {who} failed: {e}");
+        if (S.reported.Add(who + e.Message)) Log.Error($"Render pass {who} failed: {e}");
     }
 
-    static ScriptableRenderer() => Engine.Resetting += () =>
+    /// <summary>The renderer of one world: its asset, its pass queue and the failures already reported.</summary>
+    private sealed class WorldState
     {
-        _data = null;
-        _instance._queue.Clear();
-        _reported.Clear();
-    };
+        public UniversalRendererData? data;
+        public readonly ScriptableRenderer instance = new();
+        public readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    }
 }
