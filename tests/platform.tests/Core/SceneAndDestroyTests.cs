@@ -1,3 +1,4 @@
+using System.Collections;
 using Updraft.Platform.Core;
 using Object = Updraft.Platform.Core.Object;
 
@@ -8,9 +9,41 @@ public sealed class SceneAndDestroyTests : EngineTest
     private sealed class Counter : Component
     {
         public int updates;
-        public bool destroyed;
+        public bool destroyed, disabled;
         protected internal override void Update() => updates++;
+        protected internal override void OnDisable() => disabled = true;
         protected internal override void OnDestroy() => destroyed = true;
+    }
+
+    [Fact]
+    public void A_destroyed_root_leaves_its_scene_and_a_destroyed_component_leaves_its_object_running()
+    {
+        var root = new GameObject("root");
+        var keep = new GameObject("keep");
+        var scene = SceneManager.ActiveScene;
+        Assert.Contains(root, scene.GetRootGameObjects());
+        Object.Destroy(root);
+        Engine.Frame(0.016f);
+        Assert.DoesNotContain(root, scene.GetRootGameObjects());
+        Assert.Contains(keep, scene.GetRootGameObjects());
+
+        var doomed = keep.AddComponent<Counter>();
+        var other = keep.AddComponent<Counter>();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        var r = doomed.StartCoroutine(Tick());
+        Engine.Frame(0.016f);
+        Object.Destroy(doomed);
+        Engine.Frame(0.016f);
+        Engine.Frame(0.016f);
+        Assert.True(doomed.disabled && doomed.destroyed);
+        Assert.False(r.IsRunning);
+        Assert.Equal(3, ticks);                              // the start and the two frames before the end of the request's frame
+        Assert.Same(other, keep.GetComponent<Counter>());
+        Assert.Equal(3, other.updates);
+        Assert.Equal(2, doomed.updates);
+        Assert.False(other.destroyed || other.disabled);
+        Assert.True(Object.IsAlive(keep));
     }
 
     [Fact]
