@@ -1,4 +1,5 @@
 using Updraft.Platform.Core;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Platform.Tests;
 
@@ -7,7 +8,7 @@ public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         GameRandom.InitState(1234);
     }
 
@@ -16,5 +17,5 @@ public abstract class EngineTest : IDisposable
         for (int i = 0; i < n; i++) Engine.Frame(dt);
     }
 
-    public virtual void Dispose() => Engine.Reset();
+    public virtual void Dispose() => TestWorld.End();
 }

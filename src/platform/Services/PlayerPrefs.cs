@@ -10,27 +10,26 @@ namespace Updraft.Platform.Services;
 /// (temporary file, flush, rename) on every change so that nothing is lost on a crash.</summary>
 public static class PlayerPrefs
 {
-    private static Dictionary<string, JsonNode?>? _values;
-    private static string? _path;
-    private static bool _readFailed;
-
     public const string FileName = "prefs.json";
+
+    private static WorldState S => World.Current.Local<WorldState>();
 
     private static Dictionary<string, JsonNode?> Values
     {
         get
         {
+            var s = S;
             var path = Path.Combine(Application.persistentDataPath, FileName);
-            if (_values != null && _path == path) return _values;
-            _path = path;
-            _values = new Dictionary<string, JsonNode?>();
-            _readFailed = false;
-            Load(path, _values);
-            return _values;
+            if (s.values != null && s.path == path) return s.values;
+            s.path = path;
+            s.values = new Dictionary<string, JsonNode?>();
+            s.readFailed = false;
+            Load(s, path, s.values);
+            return s.values;
         }
     }
 
-    private static void Load(string path, Dictionary<string, JsonNode?> values)
+    private static void Load(WorldState s, string path, Dictionary<string, JsonNode?> values)
     {
         var fl = FileLayer.Current;
         AtomicFile.RemoveStaleTemporaries(path);
@@ -40,7 +39,7 @@ public static class PlayerPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not read, so not known to be bad: leave it in place and do not write over it this session.
-            _readFailed = true;
+            s.readFailed = true;
             Log.Error($"Preferences file {path} could not be read ({e.Message}); running on defaults");
             return;
         }
@@ -101,17 +100,26 @@ public static class PlayerPrefs
     public static void Save()
     {
         var values = Values;
-        if (_readFailed)
+        var s = S;
+        if (s.readFailed)
         {
-            Log.Error($"Preferences not saved: {_path} could not be read at start and is kept as it is");
+            Log.Error($"Preferences not saved: {s.path} could not be read at start and is kept as it is");
             return;
         }
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v?.DeepClone();
-        try { AtomicFile.WriteAllBytes(_path!, JsonSerializer.SerializeToUtf8Bytes(obj)); }
-        catch (Exception e) { Log.Error($"Preferences could not be saved to {_path}: {e.Message}"); }
+        try { AtomicFile.WriteAllBytes(s.path!, JsonSerializer.SerializeToUtf8Bytes(obj)); }
+        catch (Exception e) { Log.Error($"Preferences could not be saved to {s.path}: {e.Message}"); }
     }
 
     /// <summary>Forgets the cached values so the next read goes to the file (tests, data-folder change).</summary>
-    public static void Reload() { _values = null; _path = null; }
+    public static void Reload() { var s = S; s.values = null; s.path = null; }
+
+    /// <summary>The preferences one world has read, and from where.</summary>
+    private sealed class WorldState
+    {
+        public Dictionary<string, JsonNode?>? values;
+        public string? path;
+        public bool readFailed;
+    }
 }

@@ -1,6 +1,7 @@
 using Updraft.Game.Data.Archive;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Core;
 
@@ -16,7 +17,7 @@ public abstract class CoreTest : IDisposable
 
     protected CoreTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         GameRandom.InitState(1234);
         TestServices.Reset();
         DataDir = TestServices.NewDataDir();
@@ -34,7 +35,7 @@ public abstract class CoreTest : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         TestServices.Reset();
         ArchiveManager.Clock = () => DateTime.Now;
         PlayerPrefs.Reload();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Level;
 
@@ -10,7 +11,7 @@ public abstract class LevelTest : IDisposable
 {
     protected LevelTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         GameRandom.InitState(1234);
         CommonDataManager.Override = null;
         BattleCamera.CameraViewSpace = Vector4.Zero;
@@ -26,7 +27,7 @@ public abstract class LevelTest : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         CommonDataManager.Override = null;
         BattleCamera.CameraViewSpace = Vector4.Zero;
     }

@@ -5,6 +5,7 @@ using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Object = Updraft.Platform.Core.Object;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.Player;
 
@@ -16,7 +17,7 @@ public abstract class PlayerTestBase : IDisposable
 
     protected PlayerTestBase()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         GameRandom.InitState(1234);
         CommonDataManager.Override = 0f;
         InputManager.Inst._mouseDownWordPos = 0f;
@@ -25,7 +26,7 @@ public abstract class PlayerTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         CommonDataManager.Override = null;
     }
 

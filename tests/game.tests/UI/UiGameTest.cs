@@ -4,6 +4,7 @@ using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.UI;
 
@@ -30,7 +31,7 @@ public abstract class UiGameTest : IDisposable
 
     protected UiGameTest()
     {
-        Engine.Reset();
+        TestWorld.Begin();
         Screen.SetResolution(720, 1280, false);
         BeforeManager();
         TestPanel.Calls.Clear();
@@ -74,7 +75,7 @@ public abstract class UiGameTest : IDisposable
 
     public void Dispose()
     {
-        Engine.Reset();
+        TestWorld.End();
         Screen.SetResolution(720, 1280, false);
         LocalizationManger.Inst.Language.Clear();
     }
