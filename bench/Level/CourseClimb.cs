@@ -232,15 +232,17 @@ public static class CourseClimb
             for (int i = 0; i < backgrounds.Length; i++) bgTops[i] = backgrounds[i].highestBlock;
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
+            long c1 = ThreadClock.Nanoseconds();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
             bool bgSpawned = false;
             for (int i = 0; i < backgrounds.Length; i++) bgSpawned |= !ReferenceEquals(bgTops[i], backgrounds[i].highestBlock);
             var newTop = gen?.highestBlock;
-            stats.Record(f, t1 - t0, a1 - a0, c.transform.position.Y,
+            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, c.transform.position.Y,
                 ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned);
         }
         if (o.Sampler != null) o.Sampler.On = false;
@@ -267,6 +269,7 @@ public static class CourseClimb
     private sealed class RunStats(int run, int frames)
     {
         private readonly long[] _ticks = new long[frames];
+        private readonly long[] _cpu = new long[frames];
         private readonly long[] _bytes = new long[frames];
         private readonly float[] _height = new float[frames];
         private readonly string?[] _spawned = new string?[frames];
@@ -276,14 +279,16 @@ public static class CourseClimb
 
         public int Run => run;
         public double Median, P99, P999, Worst, MeanBytes;
+        public double CpuMedian, CpuP99, CpuP999, CpuWorst;
         public int Allocating;
         public int Gen0 => _gen0;
         public int Gen1 => _gen1;
         public int Gen2 => _gen2;
 
-        public void Record(int f, long ticks, long bytes, float y, string? spawned, bool background)
+        public void Record(int f, long ticks, long cpuNs, long bytes, float y, string? spawned, bool background)
         {
             _ticks[f] = ticks;
+            _cpu[f] = cpuNs;
             _bytes[f] = bytes;
             _height[f] = y;
             _spawned[f] = spawned;
@@ -301,6 +306,10 @@ public static class CourseClimb
             P99 = Ms(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
             P999 = Ms(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.999))]);
             Worst = Ms(sorted[^1]);
+            var cpu = (long[])_cpu.Clone();
+            Array.Sort(cpu);
+            (CpuMedian, CpuP99, CpuP999, CpuWorst) = (cpu[cpu.Length / 2] / 1e6, cpu[Math.Min(cpu.Length - 1, (int)(cpu.Length * 0.99))] / 1e6,
+                cpu[Math.Min(cpu.Length - 1, (int)(cpu.Length * 0.999))] / 1e6, cpu[^1] / 1e6);
             MeanBytes = _bytes.Average();
             Allocating = _bytes.Count(b => b > 0);
         }
@@ -311,7 +320,7 @@ public static class CourseClimb
             if (_spawned[f] != null) what.Add("block " + _spawned[f]);
             if (_background[f]) what.Add("background block");
             return string.Create(CultureInfo.InvariantCulture,
-                $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
+                $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms ({_cpu[f] / 1e6:0.000} ms CPU)  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
         }
 
         public void Print(int show)
@@ -319,12 +328,19 @@ public static class CourseClimb
             var inv = CultureInfo.InvariantCulture;
             int n = _ticks.Length;
             Console.WriteLine(string.Create(inv, $"run {run}: climbed {_climbed:0} units in {n} frames ({_rescues} thrusts to keep it climbing, {_errors} errors logged)"));
-            Console.WriteLine(string.Create(inv, $"  frame time: median {Median * 1000:0} µs, p99 {P99:0.000} ms, p99.9 {P999:0.000} ms, worst {Worst:0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"  frame time (wall): median {Median * 1000:0} µs, p99 {P99:0.000} ms, p99.9 {P999:0.000} ms, worst {Worst:0.000} ms"));
+            if (ThreadClock.Available)
+                Console.WriteLine(string.Create(inv, $"  frame time (thread CPU): median {CpuMedian * 1000:0} µs, p99 {CpuP99:0.000} ms, p99.9 {CpuP999:0.000} ms, worst {CpuWorst:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"  allocation: {MeanBytes:0} B per frame on average, {Allocating} frames allocated (1 in {(Allocating == 0 ? 0 : n / Allocating)}), most {_bytes.Max():N0} B"));
             Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}"));
             if (show == 0) return;
             Console.WriteLine("  slowest frames:");
             foreach (int f in Enumerable.Range(0, n).OrderByDescending(i => _ticks[i]).Take(show)) Console.WriteLine("    " + Describe(f));
+            if (ThreadClock.Available)
+            {
+                Console.WriteLine("  frames that used the most CPU:");
+                foreach (int f in Enumerable.Range(0, n).OrderByDescending(i => _cpu[i]).Take(show)) Console.WriteLine("    " + Describe(f));
+            }
             var allocating = Enumerable.Range(0, n).Where(i => _bytes[i] > 0).OrderByDescending(i => _bytes[i]).Take(show).ToList();
             if (allocating.Count == 0) return;
             Console.WriteLine("  most allocating frames:");
@@ -334,9 +350,9 @@ public static class CourseClimb
         public static void PrintSummary(List<RunStats> runs)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("summary (run: median µs, p99 ms, p99.9 ms, worst ms, B/frame, allocating frames, gen0/1/2):");
+            Console.WriteLine("summary (run: wall median µs, p99, p99.9, worst ms | thread CPU median µs, p99, p99.9, worst ms | B/frame, allocating frames, gen0/1/2):");
             foreach (var s in runs)
-                Console.WriteLine(string.Create(inv, $"  {s.Run}: {s.Median * 1000:0}  {s.P99:0.000}  {s.P999:0.000}  {s.Worst:0.000}  {s.MeanBytes:0}  {s.Allocating}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+                Console.WriteLine(string.Create(inv, $"  {s.Run}: {s.Median * 1000:0}  {s.P99:0.000}  {s.P999:0.000}  {s.Worst:0.000} | {s.CpuMedian * 1000:0}  {s.CpuP99:0.000}  {s.CpuP999:0.000}  {s.CpuWorst:0.000} | {s.MeanBytes:0}  {s.Allocating}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
         }
     }
 }

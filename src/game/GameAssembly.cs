@@ -40,6 +40,7 @@ public static class GameAssembly
         typeof(BattlePanel_HookBtn),
         typeof(BattlePanel_JumpText),
         typeof(BattlePanel_TouchPad),
+        typeof(AttractMode),
         typeof(GameOverPanel),
         typeof(ResurrectionPanel),
         // Updraft.Game.Battle.Pilot

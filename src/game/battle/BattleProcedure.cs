@@ -49,6 +49,7 @@ public sealed class BattleProcedure : IProcedure
     private bool _holdsPause;
     private readonly RunSummary _summary = new();
     private RunSummary.EndCause _deathCause = RunSummary.EndCause.Hazard;
+    private bool _demo;
 
     public int CurrentScore => _currentScore;
     public int AddScoreTimes => _addScoreTimes;
@@ -61,6 +62,8 @@ public sealed class BattleProcedure : IProcedure
     public AsyncOperation? SceneLoader => _sceneLoader;
     /// <summary>How the current (or last) run went, for the game-over panel.</summary>
     public RunSummary Summary => _summary;
+    /// <summary>The run is the attract mode's, played behind the menu: nothing of it is recorded or paid.</summary>
+    public bool IsDemo => _demo;
 
     public void Start()
     {
@@ -148,6 +151,24 @@ public sealed class BattleProcedure : IProcedure
         _state = RunState.Running;
     }
 
+    /// <summary>Attract mode: the run starts behind the menu, which stays up; no event is reported, and its
+    /// end (<see cref="RunState.GameOver"/> with <see cref="IsDemo"/>) records nothing and opens no panel.</summary>
+    public void StartDemo()
+    {
+        if (_state != RunState.Menu) return;
+        float mid = Screen.width * 0.5f;
+        InputManager.Inst.SetMousePosition(mid);
+        InputManager.Inst.SetMouseDownX(mid);
+        ReleasePause();
+        _demo = true;
+        _currentScore = 0;
+        _addScoreTimes = 0;
+        _maxY = 0f;
+        _isResurrectioned = false;
+        _summary.Reset();
+        _state = RunState.Running;
+    }
+
     public void Update()
     {
         if (Object.IsAlive(characterController))
@@ -189,6 +210,13 @@ public sealed class BattleProcedure : IProcedure
     {
         // Two hazards in one step, or a death after the run ended, must not end the run twice.
         if (_state != RunState.Running) return;
+        if (_demo)
+        {
+            // The attract mode starts again on a fresh course; this run counts for nothing.
+            _state = RunState.GameOver;
+            GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+            return;
+        }
         _deathCause = CauseOfDeath();
         var sdk = SDKManager.Inst;
         if (_isResurrectioned || !AdMediation.IsInitialized || !sdk.IsRewardedAdReady)
@@ -303,6 +331,8 @@ public sealed class BattleProcedure : IProcedure
         _state = RunState.Leaving;
         UIManager.Close("BattlePanel");
         UIManager.Close("GameOverPanel");
+        // Up still when the attract mode's run is left: the next course opens a menu of its own.
+        UIManager.Close("MainPanel");
         EventManager.RemoveEvent(this);
         ReleasePause();
     }

@@ -55,7 +55,7 @@ public sealed class DesktopControls : Component
         }
         else if (Input.GetKeyDown(Key.P) || focusLost) PauseRun();
         if (ConfirmPressed()) PressDefaultButton();
-        if (Time.timeScale > 0f && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure) Steer(SteerAxis(), Time.deltaTime);
+        if (Time.timeScale > 0f && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure { IsDemo: false }) Steer(SteerAxis(), Time.deltaTime);
     }
 
     /// <summary>Moves the steering point by <paramref name="axis"/> × the steady rate for <paramref name="dt"/>

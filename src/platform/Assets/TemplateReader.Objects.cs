@@ -107,6 +107,8 @@ public static partial class TemplateReader
         Component c;
         try { c = (Component)Activator.CreateInstance(type, true)!; }
         catch (Exception e) { throw new TemplateException(ctx.File, objectPath, "type", $"{typeName} cannot be created: {e.InnerException?.Message ?? e.Message}", e); }
+        // Copies of this template are made in play; learn how the type copies while the template loads.
+        Instantiator.Prepare(type);
         foreach (var p in el.EnumerateObject())
         {
             switch (p.Name)

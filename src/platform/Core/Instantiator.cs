@@ -11,23 +11,36 @@ internal static class Instantiator
 {
     private enum CopyKind { AsIs, EngineObject, Copyable, Array, List, SerializableStruct, PlainData, Shared }
 
-    private sealed class FieldCopier(FieldInfo field, Func<object, object?> get, Action<object, object?> set, CopyKind kind, Type fieldType, Action<object, object>? direct)
+    private sealed class FieldCopier(FieldInfo field, CopyKind kind)
     {
         public readonly FieldInfo Field = field;
-        public readonly Func<object, object?> Get = get;
-        public readonly Action<object, object?> Set = set;
         public readonly CopyKind Kind = kind;
-        public readonly Type FieldType = fieldType;
-        /// <summary>For plain values in a class: source to copy without boxing the value on the way.</summary>
-        public readonly Action<object, object>? Direct = direct;
+        public object? Get(object o) => Field.GetValue(o);
+        public void Set(object o, object? v) => Field.SetValue(o, v);
     }
 
-    private static readonly Dictionary<Type, Func<object>> _ctors = new();
-    private static readonly Dictionary<Type, FieldCopier[]> _fields = new();
+    /// <summary>How one type's serialized fields copy: the plain values of a class in one compiled step (no
+    /// boxing), the rest field by field. Structs list every field, for the boxed copy in place.</summary>
+    private sealed class TypeCopier(Action<object, object>? plain, FieldCopier[] fields)
+    {
+        public readonly Action<object, object>? Plain = plain;
+        public readonly FieldCopier[] Fields = fields;
+    }
+
+    private static readonly Dictionary<Type, bool> _ctors = new();
+    private static readonly Dictionary<Type, TypeCopier> _fields = new();
     private static readonly Dictionary<Type, CopyKind> _kinds = new();
 
     // Maps from originals to copies, kept for the next copy (a copy's hooks may start another one).
     [ThreadStatic] private static Stack<Dictionary<Object, Object>>? t_maps;
+
+    /// <summary>Works out how a component type copies now, while its template loads, rather than at its first
+    /// copy in play, where compiling the copier would stall a frame.</summary>
+    public static void Prepare(Type type)
+    {
+        CheckConstructor(type);
+        CopiersFor(type);
+    }
 
     public static GameObject Copy(GameObject original, bool asTemplate = false)
     {
@@ -76,61 +89,59 @@ internal static class Instantiator
         return go;
     }
 
-    private static object Create(Type type)
+    private static void CheckConstructor(Type type)
     {
-        Func<object>? f;
         lock (_ctors)
         {
-            if (!_ctors.TryGetValue(type, out f))
-            {
-                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                if (ctor == null && !type.IsValueType) throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
-                Expression body = ctor != null ? Expression.New(ctor) : Expression.New(type);
-                f = Expression.Lambda<Func<object>>(Expression.Convert(body, typeof(object))).Compile();
-                _ctors[type] = f;
-            }
+            if (_ctors.ContainsKey(type)) return;
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (ctor == null && !type.IsValueType) throw new InvalidOperationException($"{type.Name} needs a parameterless constructor");
+            _ctors[type] = true;
         }
-        return f();
     }
 
-    private static FieldCopier[] CopiersFor(Type type)
+    private static object Create(Type type)
+    {
+        CheckConstructor(type);
+        // The runtime caches how to construct each type; nothing is compiled here.
+        return Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
+    private static TypeCopier CopiersFor(Type type)
     {
         lock (_fields)
         {
-            if (_fields.TryGetValue(type, out var list)) return list;
+            if (_fields.TryGetValue(type, out var known)) return known;
             var fields = SerializedFields.For(type);
-            list = new FieldCopier[fields.Length];
-            for (int i = 0; i < fields.Length; i++)
+            var rest = new List<FieldCopier>(fields.Length);
+            var plain = new List<FieldInfo>();
+            foreach (var fi in fields)
             {
-                var fi = fields[i];
-                Func<object, object?> get;
-                Action<object, object?> set;
-                Action<object, object>? direct = null;
-                if (type.IsValueType)
-                {
-                    // Boxed structs are written through reflection so the box itself changes.
-                    get = fi.GetValue;
-                    set = fi.SetValue;
-                }
-                else
-                {
-                    var target = Expression.Parameter(typeof(object));
-                    var value = Expression.Parameter(typeof(object));
-                    var member = Expression.Field(Expression.Convert(target, type), fi);
-                    get = Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), target).Compile();
-                    set = Expression.Lambda<Action<object, object?>>(Expression.Assign(member, Expression.Convert(value, fi.FieldType)), target, value).Compile();
-                    if (KindOf(fi.FieldType) == CopyKind.AsIs)
-                    {
-                        var source = Expression.Parameter(typeof(object));
-                        var from = Expression.Field(Expression.Convert(source, type), fi);
-                        direct = Expression.Lambda<Action<object, object>>(Expression.Assign(member, from), source, target).Compile();
-                    }
-                }
-                list[i] = new FieldCopier(fi, get, set, KindOf(fi.FieldType), fi.FieldType, direct);
+                var kind = KindOf(fi.FieldType);
+                // Boxed structs are written through reflection so the box itself changes.
+                if (kind == CopyKind.AsIs && !type.IsValueType) plain.Add(fi);
+                else rest.Add(new FieldCopier(fi, kind));
             }
-            _fields[type] = list;
-            return list;
+            var copier = new TypeCopier(plain.Count == 0 ? null : CompilePlainCopy(type, plain), rest.ToArray());
+            _fields[type] = copier;
+            return copier;
         }
+    }
+
+    // (source, destination) => { destination.a = source.a; destination.b = source.b; ... }
+    private static Action<object, object> CompilePlainCopy(Type type, List<FieldInfo> fields)
+    {
+        var source = Expression.Parameter(typeof(object));
+        var destination = Expression.Parameter(typeof(object));
+        var from = Expression.Variable(type);
+        var to = Expression.Variable(type);
+        var body = new List<Expression>(fields.Count + 2)
+        {
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(to, Expression.Convert(destination, type)),
+        };
+        foreach (var fi in fields) body.Add(Expression.Assign(Expression.Field(to, fi), Expression.Field(from, fi)));
+        return Expression.Lambda<Action<object, object>>(Expression.Block(new[] { from, to }, body), source, destination).Compile();
     }
 
     private static CopyKind KindOf(Type t)
@@ -161,13 +172,10 @@ internal static class Instantiator
 
     private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
     {
-        foreach (var f in CopiersFor(src.GetType()))
+        var copier = CopiersFor(src.GetType());
+        copier.Plain?.Invoke(src, dst);
+        foreach (var f in copier.Fields)
         {
-            if (f.Direct != null)
-            {
-                f.Direct(src, dst);
-                continue;
-            }
             var v = f.Get(src);
             f.Set(dst, f.Kind == CopyKind.AsIs ? v : CopyValue(v, f.Kind, map));
         }
@@ -208,7 +216,7 @@ internal static class Instantiator
             case CopyKind.SerializableStruct:
             {
                 object boxed = value;
-                foreach (var f in CopiersFor(value.GetType()))
+                foreach (var f in CopiersFor(value.GetType()).Fields)
                     if (f.Kind != CopyKind.AsIs) f.Set(boxed, CopyValue(f.Get(boxed), f.Kind, map));
                 return boxed;
             }

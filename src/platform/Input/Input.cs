@@ -19,6 +19,10 @@ public static class Input
     public static bool GetKey(Key key) => feed.keysDown.Contains(key);
     public static bool GetKeyDown(Key key) => feed.keysPressed.Contains(key);
     public static bool GetKeyUp(Key key) => feed.keysReleased.Contains(key);
+    /// <summary>Some key is held or was pressed in this frame.</summary>
+    public static bool anyKey => feed.keysDown.Count > 0 || feed.keysPressed.Count > 0;
+    /// <summary>Some gamepad button is held or was pressed in this frame.</summary>
+    public static bool anyGamepadButton => feed.padDown.Count > 0 || feed.padPressed.Count > 0;
     public static int touchCount => feed.touches.Count;
     public static Touch GetTouch(int index) => feed.touches[index];
     public static IReadOnlyList<Touch> touches => feed.touches;

@@ -37,7 +37,10 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The emission switch: off, no new particles, while the system goes on playing out the live ones.</summary>
     public bool emissionEnabled = true;
 
+    // Slots come from the shared array pool and go back when the system is destroyed: effects are spawned
+    // at every pick-up, and a new array each time would feed the collector.
     private Particle[] _pool = Array.Empty<Particle>();
+    private int _capacity;
     private int _alive;
     private float _emitDebt, _cycleTime;
     private bool _playing, _stopping;
@@ -71,11 +74,27 @@ public sealed class ParticleSystem : Renderer
     private void EnsurePool()
     {
         int n = Math.Max(0, maxParticles);
-        if (_pool.Length == n) return;
-        var np = new Particle[n];
+        if (_capacity == n) return;
+        var np = n == 0 ? Array.Empty<Particle>() : System.Buffers.ArrayPool<Particle>.Shared.Rent(n);
         _alive = Math.Min(_alive, n);
         Array.Copy(_pool, np, _alive);
+        ReturnPool();
         _pool = np;
+        _capacity = n;
+    }
+
+    private void ReturnPool()
+    {
+        if (_pool.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(_pool);
+        _pool = Array.Empty<Particle>();
+        _capacity = 0;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        _alive = 0;
+        ReturnPool();
     }
 
     public void Play()
@@ -97,7 +116,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsurePool();
-        for (int i = 0; i < count && _alive < _pool.Length; i++) Spawn();
+        for (int i = 0; i < count && _alive < _capacity; i++) Spawn();
     }
 
     private void Spawn()

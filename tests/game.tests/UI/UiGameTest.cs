@@ -33,6 +33,8 @@ public abstract class UiGameTest : IDisposable
     {
         TestWorld.Begin();
         Screen.SetResolution(720, 1280, false);
+        // Preferences of an earlier test (the flash-safe mode shortens every fade) must not leak in.
+        Core.TestServices.NewDataDir();
         BeforeManager();
         TestPanel.Calls.Clear();
         LocalizationManger.Inst.Language.Clear();

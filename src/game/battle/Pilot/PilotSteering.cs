@@ -31,6 +31,7 @@ public sealed class PilotSteering
     private readonly List<DoubleProp> _doubles = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<DamageZone> _zones = new();
+    private readonly List<Collider2D> _zoneColliders = new();
     private readonly List<Target> _targets = new();
     private readonly List<Vector2> _hookTargets = new();
     private readonly List<Bounds2D> _walls = new();
@@ -70,7 +71,8 @@ public sealed class PilotSteering
         foreach (var z in _zones)
         {
             if (dead != null && z.gameObject == dead.gameObject) continue;
-            foreach (var c in z.GetComponents<Collider2D>())
+            z.GetComponents(_zoneColliders);
+            foreach (var c in _zoneColliders)
                 if (InView(Pos(c))) _hazards.Add(c.bounds);
         }
     }
