@@ -4,8 +4,8 @@ using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
-using Object = Updraft.Platform.Core.Object;
 using Updraft.Tests.Shared;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Player;
 
