@@ -10,6 +10,7 @@ public sealed class Launcher : Component
     public float power;
 }
 
+[Collection(ConsoleCollection.Name)]
 public sealed class BundlerTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("updraft-bundler-").FullName;

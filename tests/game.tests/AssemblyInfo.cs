@@ -1,2 +1,11 @@
-// The engine and the game's services are process-wide singletons: run test classes one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, each in a world of its own; the few that need a process-wide resource
+// join one of the serial collections below.
+
+namespace Updraft.Game.Tests;
+
+/// <summary>Tests that set environment variables, which every thread of the process reads: they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public static class EnvironmentCollection
+{
+    public const string Name = "Process environment";
+}

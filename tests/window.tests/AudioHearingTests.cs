@@ -4,6 +4,7 @@ using Updraft.Tests.Shared;
 namespace Updraft.Window.Tests;
 
 /// <summary>Listens to the game through the null sink that test.sh starts: the window's run must be heard.</summary>
+[Collection(AudioDeviceCollection.Name)]
 public sealed class AudioHearingTests : IDisposable
 {
     private const int Rate = 22050;

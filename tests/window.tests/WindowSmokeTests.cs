@@ -9,6 +9,7 @@ namespace Updraft.Window.Tests;
 
 /// <summary>Opens the real window (under the X display of the environment), renders a small scene and
 /// checks the saved screenshot pixel by pixel.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private static readonly Color Sky = new(0.1f, 0.2f, 0.6f);

@@ -8,7 +8,7 @@ namespace Updraft.Game.Core;
 public sealed class ScreenShot : Component
 {
     /// <summary>Local clock for the file name; tests may fix it.</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static Func<DateTime> Now { get => S.now; set => S.now = value; }
 
     protected override void Update()
     {
@@ -17,4 +17,12 @@ public sealed class ScreenShot : Component
     }
 
     public static string FileName(DateTime t) => "Screenshot" + t.Hour + t.Minute + t.Second + ".png";
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public Func<DateTime> now = static () => DateTime.Now;
+    }
 }

@@ -7,7 +7,8 @@ namespace Updraft.Game.UI;
 /// arguments; each (panel type, name, argument types) is looked up once.</summary>
 internal static class PanelHooks
 {
-    private static readonly Dictionary<string, MethodInfo?> _cache = new(StringComparer.Ordinal);
+    // Shared by every world: parallel worlds look hooks up at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, MethodInfo?> _cache = new(StringComparer.Ordinal);
 
     public static MethodInfo? Find(Type panelType, string name, Type[] argTypes)
     {
@@ -25,7 +26,7 @@ internal static class PanelHooks
             m = candidate;
             break;
         }
-        _cache[key] = m;
+        _cache.TryAdd(key, m);
         return m;
     }
 

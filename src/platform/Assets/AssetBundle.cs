@@ -11,9 +11,9 @@ public sealed class AssetBundle
     // Larger entries are refused rather than read into memory: no asset of ours comes near this.
     private const long MaxEntryBytes = 512L * 1024 * 1024;
 
-    private static readonly List<AssetBundle> _loaded = new();
-    private static readonly HashSet<string> _decoding = new(StringComparer.Ordinal);
-    private static readonly LoadedBundlesResolver _resolver = new();
+    // Bundles belong to the world that opened them: their templates are objects of that world.
+    private static WorldState S => World.Current.Local<WorldState>();
+    private readonly WorldState _world;
 
     private readonly FileStream _stream;
     private readonly ZipArchive _zip;
@@ -28,8 +28,9 @@ public sealed class AssetBundle
     /// <summary>The file it was opened from.</summary>
     public string filePath { get; }
 
-    private AssetBundle(string file, FileStream stream, ZipArchive zip)
+    private AssetBundle(string file, FileStream stream, ZipArchive zip, WorldState world)
     {
+        _world = world;
         filePath = file;
         name = Path.GetFileName(file);
         _stream = stream;
@@ -51,8 +52,9 @@ public sealed class AssetBundle
         {
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            var bundle = new AssetBundle(Path.GetFullPath(path), stream, zip);
-            _loaded.Add(bundle);
+            var world = S;
+            var bundle = new AssetBundle(Path.GetFullPath(path), stream, zip, world);
+            world.loaded.Add(bundle);
             return bundle;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -64,12 +66,12 @@ public sealed class AssetBundle
     }
 
     /// <summary>Every bundle currently loaded, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => _loaded;
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => S.loaded;
 
     /// <summary>Unloads every open bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in _loaded.ToArray()) b.Unload(unloadAllObjects);
+        foreach (var b in S.loaded.ToArray()) b.Unload(unloadAllObjects);
     }
 
     public bool Contains(string assetName) => !_unloaded && _byName.ContainsKey(assetName);
@@ -114,7 +116,7 @@ public sealed class AssetBundle
     {
         if (_unloaded) return;
         _unloaded = true;
-        _loaded.Remove(this);
+        _world.loaded.Remove(this);
         if (unloadAllLoadedObjects)
             foreach (var o in _decoded.Values)
                 if (o is GameObject go) Engine.Destroy(go);
@@ -130,14 +132,14 @@ public sealed class AssetBundle
         if (_decoded.TryGetValue(assetName, out var cached)) return cached;
         if (!_byName.TryGetValue(assetName, out var entry)) return null;
         var assetPath = string.IsNullOrEmpty(entry.Comment) ? entry.FullName : entry.Comment;
-        if (!_decoding.Add(assetPath)) throw new TemplateException(assetPath, "", "", "the asset refers to itself through its references");
+        if (!_world.decoding.Add(assetPath)) throw new TemplateException(assetPath, "", "", "the asset refers to itself through its references");
         try
         {
-            var obj = AssetDecoder.Decode(assetPath, ReadEntry(entry), _resolver);
+            var obj = AssetDecoder.Decode(assetPath, ReadEntry(entry), _world.resolver);
             _decoded[assetName] = obj;
             return obj;
         }
-        finally { _decoding.Remove(assetPath); }
+        finally { _world.decoding.Remove(assetPath); }
     }
 
     private byte[] ReadEntry(ZipArchiveEntry entry)
@@ -151,14 +153,24 @@ public sealed class AssetBundle
 
     /// <summary>Looks a referenced path up among the open bundles: the dependencies of a bundle are
     /// opened before it, so whatever its assets refer to is there.</summary>
-    private sealed class LoadedBundlesResolver : IAssetResolver
+    private sealed class LoadedBundlesResolver(List<AssetBundle> loaded) : IAssetResolver
     {
         public object? Resolve(string path, Type expected)
         {
-            foreach (var b in _loaded)
+            foreach (var b in loaded)
                 if (b._nameByPath.TryGetValue(path, out var entryName))
                     return AssetDecoder.As(b.Decode(entryName), expected);
             return null;
         }
+    }
+
+    /// <summary>The bundles one world has open, and the assets it is decoding now.</summary>
+    private sealed class WorldState
+    {
+        public readonly List<AssetBundle> loaded = new();
+        public readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+        public readonly IAssetResolver resolver;
+
+        public WorldState() => resolver = new LoadedBundlesResolver(loaded);
     }
 }

@@ -10,16 +10,15 @@ internal static class AudioSpectrum
 {
     public const int MinBins = 16, MaxBins = 8192;
 
-    private static readonly Dictionary<int, Complex[]> _buffers = new();
-    private static readonly Dictionary<(int, FFTWindow), double[]> _windows = new();
-    private static readonly HashSet<int> _refused = new();
+    // Scratch buffers and windows are each world's own: worlds may compute spectra at the same time.
+    private static WorldState S => World.Current.Local<WorldState>();
 
     public static void Compute(AudioSource source, float[] bins, int channel, FFTWindow window)
     {
         int n = bins.Length;
         if (n < MinBins || n > MaxBins || (n & (n - 1)) != 0)
         {
-            if (_refused.Add(n)) Log.Error($"Spectrum size {n} is not a power of two from {MinBins} to {MaxBins}");
+            if (S.refused.Add(n)) Log.Error($"Spectrum size {n} is not a power of two from {MinBins} to {MaxBins}");
             return;
         }
         var clip = source.playingClip;
@@ -29,8 +28,9 @@ internal static class AudioSpectrum
             return;
         }
         int size = 2 * n;
-        if (!_buffers.TryGetValue(size, out var buf)) _buffers[size] = buf = new Complex[size];
-        var w = window == FFTWindow.Rectangular ? null : Window(size, window);
+        var st = S;
+        if (!st.buffers.TryGetValue(size, out var buf)) st.buffers[size] = buf = new Complex[size];
+        var w = window == FFTWindow.Rectangular ? null : Window(st, size, window);
 
         // The frames just heard: the mixer runs ahead of the device by its latency.
         int rate = AudioDevice.OutputRate;
@@ -51,9 +51,9 @@ internal static class AudioSpectrum
         for (int k = 0; k < n; k++) bins[k] = (float)(buf[k].Magnitude * scale);
     }
 
-    private static double[] Window(int size, FFTWindow kind)
+    private static double[] Window(WorldState st, int size, FFTWindow kind)
     {
-        if (_windows.TryGetValue((size, kind), out var w)) return w;
+        if (st.windows.TryGetValue((size, kind), out var w)) return w;
         FftSharp.IWindow win = kind switch
         {
             FFTWindow.Hamming => new FftSharp.Windows.Hamming(),
@@ -61,7 +61,14 @@ internal static class AudioSpectrum
             _ => new FftSharp.Windows.Blackman(),
         };
         w = win.Create(size);
-        _windows[(size, kind)] = w;
+        st.windows[(size, kind)] = w;
         return w;
+    }
+
+    private sealed class WorldState
+    {
+        public readonly Dictionary<int, Complex[]> buffers = new();
+        public readonly Dictionary<(int, FFTWindow), double[]> windows = new();
+        public readonly HashSet<int> refused = new();
     }
 }

@@ -9,6 +9,8 @@ public static class Log
     private static readonly object _lock = new();
     private static Stream? _file;
     private static readonly List<Action<LogLevel, string>> _sinks = new();
+    // Captures see only the lines of the flow of execution that made them, so parallel tests keep apart.
+    private static readonly AsyncLocal<LogCapture[]?> s_captures = new();
 
     public static bool ToConsole { get; set; } = true;
     public static string? FilePath { get; private set; }
@@ -41,6 +43,9 @@ public static class Log
                 catch (Exception) { /* a full disk or a failing device must not stop the game */ }
             }
             foreach (var s in _sinks) s(level, message);
+            var captures = s_captures.Value;
+            if (captures != null)
+                foreach (var c in captures) c.Lines.Add((level, message));
         }
     }
 
@@ -95,5 +100,19 @@ public static class Log
     }
 
     public static void AddSink(Action<LogLevel, string> sink) { lock (_lock) _sinks.Add(sink); }
+
+    internal static void BeginCapture(LogCapture capture)
+    {
+        var now = s_captures.Value ?? [];
+        s_captures.Value = [.. now, capture];
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        var now = s_captures.Value;
+        if (now == null) return;
+        var left = Array.FindAll(now, c => c != capture);
+        s_captures.Value = left.Length == 0 ? null : left;
+    }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (_lock) _sinks.Remove(sink); }
 }

@@ -215,7 +215,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         changeCount++;
-        anyChangeCount++;
+        Interlocked.Increment(ref anyChangeCount);
         if (_dirty) { foreach (var c in children) c.MarkDirty(); return; }
         _dirty = true;
         foreach (var c in children) c.MarkDirty();

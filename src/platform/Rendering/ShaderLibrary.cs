@@ -10,7 +10,7 @@ public static class ShaderLibrary
     private static Dictionary<string, string?> _sources => World.Current.Local<ShaderLibrary.WorldState>()._sources;
 
     /// <summary>Looks a source up by name; null when there is none.</summary>
-    public static Func<string, string?>? Resolver;
+    public static Func<string, string?>? Resolver { get => World.Current.Local<ShaderLibrary.WorldState>().Resolver; set => World.Current.Local<ShaderLibrary.WorldState>().Resolver = value; }
 
     public static void Register(string name, string fragmentSource) => _sources[name] = fragmentSource;
 
@@ -31,6 +31,7 @@ public static class ShaderLibrary
     /// <summary>This class's state in one world.</summary>
     internal sealed class WorldState
     {
+        public Func<string, string?>? Resolver;
         public readonly Dictionary<string, string?> _sources = new(StringComparer.Ordinal);
     }
 }

@@ -1,11 +1,12 @@
 using System.Net.NetworkInformation;
+using Updraft.Platform.Core;
 
 namespace Updraft.Platform.Services;
 
 /// <summary>Network reachability. A desktop has no carrier network: any working interface counts as local-area.</summary>
 public static class Network
 {
-    public static NetworkReachability? Override { get; set; }
+    public static NetworkReachability? Override { get => S.reachability; set => S.reachability = value; }
 
     public static NetworkReachability internetReachability
     {
@@ -26,5 +27,13 @@ public static class Network
             catch (NetworkInformationException) { }
             return NetworkReachability.NotReachable;
         }
+    }
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public NetworkReachability? reachability;
     }
 }

@@ -1,3 +1,5 @@
+using Updraft.Platform.Core;
+
 namespace Updraft.Platform.Services;
 
 /// <summary>The rendering resolution (render pixels). The window letterboxes this picture.</summary>
@@ -6,21 +8,33 @@ public static class Screen
     public const int ReferenceWidth = 720;
     public const int ReferenceHeight = 1280;
 
-    public static int width { get; private set; } = ReferenceWidth;
-    public static int height { get; private set; } = ReferenceHeight;
-    public static bool fullScreen { get; set; }
+    public static int width => S.width;
+    public static int height => S.height;
+    public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
 
     /// <summary>The display's size; the backend reports the window's current size here.</summary>
-    public static int displayWidth { get; set; } = ReferenceWidth;
-    public static int displayHeight { get; set; } = ReferenceHeight;
+    public static int displayWidth { get => S.displayWidth; set => S.displayWidth = value; }
+    public static int displayHeight { get => S.displayHeight; set => S.displayHeight = value; }
 
-    public static event Action? ResolutionChanged;
+    public static event Action? ResolutionChanged { add => S.resolutionChanged += value; remove => S.resolutionChanged -= value; }
 
     public static void SetResolution(int w, int h, bool full)
     {
         if (w <= 0 || h <= 0) return;
-        bool changed = w != width || h != height;
-        width = w; height = h; fullScreen = full;
-        if (changed) ResolutionChanged?.Invoke();
+        var s = S;
+        bool changed = w != s.width || h != s.height;
+        s.width = w; s.height = h; s.fullScreen = full;
+        if (changed) s.resolutionChanged?.Invoke();
+    }
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public int width = ReferenceWidth, height = ReferenceHeight;
+        public bool fullScreen;
+        public int displayWidth = ReferenceWidth, displayHeight = ReferenceHeight;
+        public Action? resolutionChanged;
     }
 }

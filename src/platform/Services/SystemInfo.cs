@@ -1,4 +1,5 @@
 using System.Globalization;
+using Updraft.Platform.Core;
 
 namespace Updraft.Platform.Services;
 
@@ -6,7 +7,7 @@ namespace Updraft.Platform.Services;
 public static class SystemInfo
 {
     /// <summary>Overrides the detected language (tests set it; there is no command-line option for it).</summary>
-    public static SystemLanguage? LanguageOverride { get; set; }
+    public static SystemLanguage? LanguageOverride { get => S.languageOverride; set => S.languageOverride = value; }
 
     public static SystemLanguage systemLanguage => LanguageOverride ?? FromCulture(CultureInfo.CurrentUICulture);
 
@@ -82,5 +83,13 @@ public static class SystemInfo
             "hi" => SystemLanguage.Hindi,
             _ => SystemLanguage.Unknown,
         };
+    }
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public SystemLanguage? languageOverride;
     }
 }

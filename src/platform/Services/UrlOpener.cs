@@ -7,7 +7,7 @@ namespace Updraft.Platform.Services;
 public static class UrlOpener
 {
     /// <summary>The opener in use; tests put a recording one here.</summary>
-    public static IUrlOpener Current { get; set; } = new DesktopUrlOpener();
+    public static IUrlOpener Current { get => S.current; set => S.current = value; }
 
     /// <summary>The address as an absolute http or https URI with a host, or null.</summary>
     public static Uri? ParseWebAddress(string? url)
@@ -29,5 +29,13 @@ public static class UrlOpener
         }
         Log.Info($"Opening {uri.AbsoluteUri}");
         return Current.Open(uri);
+    }
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public IUrlOpener current = new DesktopUrlOpener();
     }
 }

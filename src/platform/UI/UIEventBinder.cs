@@ -5,7 +5,8 @@ namespace Updraft.Platform.UI;
 /// <summary>Finds template-bound listener methods once per (type, name, value type).</summary>
 internal static class UIEventBinder
 {
-    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> _cache = new();
+    // Shared by every world: parallel worlds look methods up at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, Type?), MethodInfo?> _cache = new();
 
     public static MethodInfo? Find(Type type, string name, Type? valueType)
     {
@@ -14,7 +15,7 @@ internal static class UIEventBinder
         m = null;
         if (valueType != null) m = type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, new[] { valueType });
         m ??= type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        _cache[key] = m;
+        _cache.TryAdd(key, m);
         return m;
     }
 }

@@ -6,6 +6,7 @@ using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Core;
 
+[Collection(EnvironmentCollection.Name)]
 public class DeveloperAidsTests : CoreTest
 {
     private readonly List<(string path, int size)> _shots = new();

@@ -11,7 +11,8 @@ namespace Updraft.Game.Tests.UI;
 /// <summary>A panel that writes every hook it gets into a shared log.</summary>
 public class TestPanel : PanelBase
 {
-    public static readonly List<string> Calls = new();
+    // The hooks of the current world's panels: each test's world has its own list.
+    public static List<string> Calls => World.Current.Local<CallList>().Items;
     public string tag = "";
 
     public void OnOpen(string s) => Calls.Add($"{tag}.OnOpen(string {s})");
@@ -20,6 +21,11 @@ public class TestPanel : PanelBase
     public void OnHide() => Calls.Add($"{tag}.OnHide");
     public void OnReShow() => Calls.Add($"{tag}.OnReShow");
     public void OnClose() => Calls.Add($"{tag}.OnClose");
+
+    private sealed class CallList
+    {
+        public readonly List<string> Items = new();
+    }
 }
 
 /// <summary>Engine reset, a 720×1280 screen, a panel manager with the shipped overlays and in-code panel

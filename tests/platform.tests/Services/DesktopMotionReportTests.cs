@@ -2,6 +2,7 @@ using Updraft.Platform.Services;
 
 namespace Updraft.Platform.Tests.Services;
 
+[Collection(EnvironmentCollection.Name)]
 public sealed class DesktopMotionReportTests
 {
     [Theory]

@@ -14,7 +14,8 @@ public static class DeathCause
     public const string Hazard = "touched a hazard";
     public const string Unknown = "unknown";
 
-    private static readonly List<DamageZone> Zones = new();
+    // Scratch list, one per thread: worlds may ask at the same time.
+    [ThreadStatic] private static List<DamageZone>? t_zones;
 
     public static string Of(CharacterController character, LevelGenerator? generator)
     {
@@ -25,8 +26,9 @@ public static class DeathCause
         {
             var dead = generator.deadZoneCollider;
             if (dead != null && c.Y < dead.bounds.max.Y + half + 1f) return DeadZone;
-            generator.gameObject.GetComponentsInChildren(Zones);
-            foreach (var z in Zones)
+            var zones = t_zones ??= new List<DamageZone>();
+            generator.gameObject.GetComponentsInChildren(zones);
+            foreach (var z in zones)
             {
                 if (dead != null && z.gameObject == dead.gameObject) continue;
                 foreach (var col in z.GetComponents<Collider2D>())

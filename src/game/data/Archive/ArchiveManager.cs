@@ -19,7 +19,7 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
     public ArchiveData? ArchiveData => _archiveData;
 
     /// <summary>Local clock of the archive (mission dates, "today" of the statistics); tests may fix it.</summary>
-    public static Func<DateTime> Clock = () => DateTime.Now;
+    public static Func<DateTime> Clock { get => S.clock; set => S.clock = value; }
 
     public static DateTime Now => ToLocal(Clock());
     public static DateTime Today => Now.Date;
@@ -243,4 +243,12 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
 
     /// <summary>Replaces the archive in memory without writing it (tests and tools).</summary>
     internal void SetArchiveForTests(ArchiveData? data) => _archiveData = data;
+
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    /// <summary>This class's state in one world.</summary>
+    private sealed class WorldState
+    {
+        public Func<DateTime> clock = static () => DateTime.Now;
+    }
 }

@@ -14,26 +14,25 @@ public static class ResourcesManager
 
     /// <summary>When set, <see cref="Init"/> does not read the index and <see cref="GetAsset{T}"/> reads from
     /// the source tree. The shipped game clears it before <see cref="Init"/>.</summary>
-    public static bool EditorMode = true;
+    public static bool EditorMode { get => S.editorMode; set => S.editorMode = value; }
 
-    // Every bundle opened so far, dependencies included; a bundle that could not be opened is kept as null.
-    private static readonly Dictionary<string, AssetBundle?> _assetBundles = new(StringComparer.Ordinal);
-    private static AssetBundleConfig? _assetBundleConfig;
-    private static bool isInit;
-    private static SourceAssetResolver? _source;
-    private static string? _streamingAssetsOverride;
+    private static WorldState S => World.Current.Local<WorldState>();
+
+    // The source folder is found once per process; what is read from it belongs to each world.
+    private static readonly Lazy<string> s_sourceRoot = new(() => SourceAssetResolver.FindSourceAssets() ?? "assets");
 
     /// <summary>Reads assets straight from the source tree (editor mode).</summary>
-    public static SourceAssetResolver Source => _source ??= new SourceAssetResolver(SourceAssetResolver.FindSourceAssets() ?? "assets");
+    public static SourceAssetResolver Source => S.source ??= new SourceAssetResolver(s_sourceRoot.Value);
 
-    private static string StreamingAssetsPath => _streamingAssetsOverride ?? Application.streamingAssetsPath;
+    private static string StreamingAssetsPath => S.streamingAssetsOverride ?? Application.streamingAssetsPath;
 
     public static void Init()
     {
-        if (isInit) return;
-        isInit = true;
-        if (EditorMode) return;
-        _assetBundleConfig = LoadAssetBundleConfig();
+        var s = S;
+        if (s.isInit) return;
+        s.isInit = true;
+        if (s.editorMode) return;
+        s.config = LoadAssetBundleConfig();
     }
 
     /// <summary>Reads the bundle index. A missing or unreadable index is logged and gives null: then no asset can be found.</summary>
@@ -74,7 +73,7 @@ public static class ResourcesManager
     public static T? GetAsset<T>(string path) where T : class
     {
         if (EditorMode) return LoadFromSource<T>(path);
-        if (!isInit)
+        if (!S.isInit)
         {
             Log.Error($"ResourcesManager.GetAsset(\"{path}\") called before Init");
             return null;
@@ -107,9 +106,10 @@ public static class ResourcesManager
 
     private static ABBase? FindAbBase(string path)
     {
-        if (_assetBundleConfig == null) return null;
+        var config = S.config;
+        if (config == null) return null;
         var crc = ALG.CRC32.GetCRC32(path);
-        foreach (var ab in _assetBundleConfig.ABList)
+        foreach (var ab in config.ABList)
             if (ab.Crc == crc) return ab;
         return null;
     }
@@ -117,11 +117,12 @@ public static class ResourcesManager
     private static AssetBundle? LoadAssetBundle(ABBase? abBase)
     {
         if (abBase == null) return null;
+        var bundles = S.bundles;
         foreach (var dep in abBase.ABDependce)
-            if (!_assetBundles.ContainsKey(dep)) _assetBundles[dep] = OpenBundle(dep);
-        if (_assetBundles.TryGetValue(abBase.ABName, out var open)) return open;
+            if (!bundles.ContainsKey(dep)) bundles[dep] = OpenBundle(dep);
+        if (bundles.TryGetValue(abBase.ABName, out var open)) return open;
         var bundle = OpenBundle(abBase.ABName);
-        _assetBundles[abBase.ABName] = bundle;
+        bundles[abBase.ABName] = bundle;
         return bundle;
     }
 
@@ -160,8 +161,8 @@ public static class ResourcesManager
             foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
                 paths.Add(Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'));
         }
-        else if (_assetBundleConfig != null)
-            foreach (var ab in _assetBundleConfig.ABList) paths.Add(ab.Path);
+        else if (S.config is { } config)
+            foreach (var ab in config.ABList) paths.Add(ab.Path);
         return paths;
     }
 
@@ -169,16 +170,29 @@ public static class ResourcesManager
     /// index and every opened bundle, so that the next <see cref="Init"/> starts over. For tests and tools.</summary>
     public static void ResetState(string? streamingAssetsPath = null, bool editorMode = true)
     {
-        foreach (var b in _assetBundles.Values) b?.Unload(false);
-        _assetBundles.Clear();
-        _assetBundleConfig = null;
-        isInit = false;
-        EditorMode = editorMode;
-        _streamingAssetsOverride = streamingAssetsPath;
+        var s = S;
+        foreach (var b in s.bundles.Values) b?.Unload(false);
+        s.bundles.Clear();
+        s.config = null;
+        s.isInit = false;
+        s.editorMode = editorMode;
+        s.streamingAssetsOverride = streamingAssetsPath;
     }
 
-    // Read-only views of the static state, for tests.
-    internal static bool IsInit => isInit;
-    internal static AssetBundleConfig? Config => _assetBundleConfig;
-    internal static IReadOnlyDictionary<string, AssetBundle?> OpenedBundles => _assetBundles;
+    // Read-only views of the world's state, for tests.
+    internal static bool IsInit => S.isInit;
+    internal static AssetBundleConfig? Config => S.config;
+    internal static IReadOnlyDictionary<string, AssetBundle?> OpenedBundles => S.bundles;
+
+    /// <summary>What one world has loaded: the index, every bundle opened so far (dependencies included; one that
+    /// could not be opened is kept as null) and the source-tree reader.</summary>
+    private sealed class WorldState
+    {
+        public bool editorMode = true;
+        public readonly Dictionary<string, AssetBundle?> bundles = new(StringComparer.Ordinal);
+        public AssetBundleConfig? config;
+        public bool isInit;
+        public SourceAssetResolver? source;
+        public string? streamingAssetsOverride;
+    }
 }
