@@ -5,6 +5,7 @@ using Updraft.Game.Services;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
+using Updraft.Platform.Physics;
 using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Battle;
@@ -90,6 +91,30 @@ public sealed class BattleRunTests : RunTest
         Assert.False(Character.shield);
         Die();
         Assert.Equal(BattleProcedure.RunState.GameOver, Procedure.State);
+    }
+
+    [Theory]
+    [InlineData(-12f)]
+    [InlineData(-40f)]
+    public void ARunRevivedAfterAFallIntoTheDeadZoneGoesOn(float fallSpeed)
+    {
+        MakeReady(AdKind.Rewarded);
+        StartRun();
+        // Climb well above the start so that the camera, and the dead zone with it, rise; then fall.
+        var body = Character.GetComponent<Rigidbody2D>()!;
+        Character.transform.position = new Vector3(0f, 80f, 0f);
+        body.velocity = Vector2.Zero;
+        Frames(2);
+        var dead = Procedure.LevelGenerator!.deadZoneCollider!;
+        Character.transform.position = new Vector3(0f, dead.bounds.max.Y + 2f, 0f);
+        body.velocity = new Vector2(0f, fallSpeed);
+        for (int i = 0; i < 120 && UIManager.GetPanel("ResurrectionPanel") == null; i++) Frames(1);
+        Assert.NotNull(UIManager.GetPanel("ResurrectionPanel"));
+
+        AnswerRevive(yes: true);
+        Seconds(1f);
+        Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
+        Assert.True(Character.transform.position.Y > dead.bounds.max.Y + 20f);
     }
 
     [Fact]

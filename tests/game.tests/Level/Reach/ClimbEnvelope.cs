@@ -28,6 +28,7 @@ public sealed class ClimbEnvelope
     public const string ThrustPath = "Assets/BundleAssets/GamePlay/Props/ThrustProp.prefab";
     public const string EndThrustPath = "Assets/BundleAssets/GamePlay/Props/EndThrustProp.prefab";
     public const string WallPath = "Assets/BundleAssets/GamePlay/Blocks/Props/WallRight.prefab";
+    public const string GroundPath = "Assets/BundleAssets/GamePlay/Background/Platforms/StartingPlatform_Dawn.prefab";
     public const float Step = 0.02f;
 
     public float Difficulty { get; private init; }
@@ -45,6 +46,9 @@ public sealed class ClimbEnvelope
     public float ThrustStep { get; private init; }
     public float ClimbStep { get; private init; }
     public float LateralStep { get; private init; }
+    /// <summary>Lowest height of the body's centre when it bounces on the starting ground as the play scene places
+    /// it: pick-ups lying lower than its reach from there cannot be touched.</summary>
+    public float GroundBounce { get; private init; }
 
     private static readonly Dictionary<(float, float?), ClimbEnvelope> Cache = new();
 
@@ -65,6 +69,7 @@ public sealed class ClimbEnvelope
         var (boost, thrustStep) = MeasureBoost(difficulty, moveSpeed);
         var (wall, climbStep) = MeasureWall(difficulty, moveSpeed);
         var (half, halfMax, thrustRadius) = Geometry();
+        float ground = MeasureGround(difficulty, moveSpeed);
         Engine.Reset();
         return new ClimbEnvelope
         {
@@ -78,6 +83,7 @@ public sealed class ClimbEnvelope
             BodyHalf = half,
             BodyHalfMax = halfMax,
             ThrustRadius = thrustRadius,
+            GroundBounce = ground,
         };
     }
 
@@ -201,6 +207,25 @@ public sealed class ClimbEnvelope
         float lateral = arc.X[^1] / (arc.X.Length - 1);
         for (int k = 2; k < arc.X.Length; k++) lateral = MathF.Max(lateral, arc.X[k] - arc.X[k - 1]);
         return (arc, lateral);
+    }
+
+    private static float MeasureGround(float difficulty, float? moveSpeed)
+    {
+        var rig = new Rig(difficulty, new Vector3(0f, 3f, 0f), moveSpeed);
+        var platform = ResourcesManager.GetAsset<GameObject>(GroundPath)!;
+        // Placed at the origin, as the background manager places it in the play scene.
+        Object.Instantiate(platform, Vector3.Zero, Quaternion.Identity);
+        float lowest = float.MaxValue;
+        int bounces = 0;
+        for (int i = 0; i < 600 && bounces < 3; i++)
+        {
+            float vy = rig.Body.velocity.Y;
+            rig.StepOnce();
+            lowest = MathF.Min(lowest, rig.Position.Y);
+            if (vy <= 0f && rig.Body.velocity.Y > 0f) bounces++;
+        }
+        if (bounces == 0) throw new InvalidOperationException("the character never bounced on the ground");
+        return lowest;
     }
 
     private static (Arc arc, float thrustStep) MeasureBoost(float difficulty, float? moveSpeed)

@@ -24,6 +24,8 @@ public sealed class ClimbEnvelopeTests : LevelTest
             Assert.InRange(e.Boost.Apex / e.Jump.Apex, 1.42f * 1.42f - 0.1f, 1.42f * 1.42f + 0.1f);
             Assert.InRange(e.ThrustStep, movement.thrustingSpeed * ClimbEnvelope.Step - 0.05f, movement.thrustingSpeed * ClimbEnvelope.Step);
             Assert.True(e.WallExit.Apex > 4f && e.WallExit.Apex < e.Jump.Apex);
+            // The starting platform's top lies half a unit up; the body rests on it.
+            Assert.InRange(e.GroundBounce, 0.5f + e.BodyHalf - 0.05f, 0.5f + e.BodyHalf + 0.1f);
             if (d > 0f) Assert.True(Array.IndexOf(e.Jump.Y, e.Jump.Apex) < Array.IndexOf(easy.Jump.Y, easy.Jump.Apex));
         }
         Assert.Equal(0.9f / 2f, easy.BodyHalf, 3);

@@ -27,9 +27,9 @@ public sealed class CourseReachTests : LevelTest
                 {
                     Engine.Reset();
                     GameRandom.InitState(seed);
-                    // Ordinary blocks are stacked on copies of themselves, so the joins between them count too;
-                    // a grid stands alone on the starting ground.
-                    var map = CourseMap.Read(Courses.Stack(t, d, t is LevelBlockDiscrete ? 1f : 250f));
+                    // Ordinary blocks are stacked on copies of themselves from where the course starts, so the
+                    // start and the joins between them count too; a grid stands alone on the starting ground.
+                    var map = CourseMap.Read(Courses.Stack(t, d, g.minimumY + (t is LevelBlockDiscrete ? 0.5f : 250f), g.minimumY));
                     checkedBlocks++;
                     foreach (var mode in Modes)
                     {
@@ -83,8 +83,9 @@ public sealed class CourseReachTests : LevelTest
         return map.Finish();
     }
 
-    /// <summary>Wall columns 16 tall, 3 apart vertically as the wall layout leaves them, alternating between x = ±<paramref name="x"/>.</summary>
-    private static CourseMap Walls(float x)
+    /// <summary>Wall columns 16 tall, <paramref name="gap"/> apart vertically (the wall layout leaves 3), alternating
+    /// between x = ±<paramref name="x"/>.</summary>
+    private static CourseMap Walls(float x, float gap = 3f)
     {
         var map = new CourseMap();
         map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(-x + 1f, 0f), 0.5f, "start"));
@@ -93,7 +94,7 @@ public sealed class CourseReachTests : LevelTest
         {
             float cx = i % 2 == 0 ? -x : x;
             map.AddWallPiece(new Box(new Vector2(cx - 0.5f, y), new Vector2(cx + 0.5f, y + 16f), $"column {i}"));
-            y += 16f + 3f;
+            y += 16f + gap;
         }
         return map.Finish();
     }
@@ -127,13 +128,40 @@ public sealed class CourseReachTests : LevelTest
             Assert.True(r.Passed, $"{mode}: {r.Detail}");
         }
 
-        // Wall jumps from edge to edge: beyond the character's reach at the sideways speed it had (15),
-        // within it at the speed it has now; a jump 8 units across was always fine.
-        var edgeToEdge = Walls(9.9f);
-        Assert.True(OneDimensionalRulePasses(edgeToEdge, 6f, 2f));
-        Assert.False(ReachCheck.Run(edgeToEdge, ClimbEnvelope.At(1f, moveSpeed: 15f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
-        Assert.True(ReachCheck.Run(Walls(4f), ClimbEnvelope.At(1f, moveSpeed: 15f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
-        Assert.True(ReachCheck.Run(edgeToEdge, ClimbEnvelope.At(1f), ContactMode.Top, edgeToEdge.Top - 0.5f).Passed);
+        // Wall jumps from edge to edge: with the pieces' launch figured at 8, as the jump points' was before it was
+        // mended, the old rule lets columns stand 5 apart. Across the course that is beyond the character at its
+        // real sideways speed; the same columns 8 units across can be climbed, and so can edge-to-edge columns 3
+        // apart as the wall layout leaves them with the shipped figures.
+        var edgeToEdge = Walls(9.9f, gap: 5f);
+        Assert.True(OneDimensionalRulePasses(edgeToEdge, 8f, 2f));
+        var e = ClimbEnvelope.At(1f);
+        Assert.Equal(20f, ResourcesManager.GetAsset<GameObject>(ClimbEnvelope.PlayerPath)!.GetComponent<Updraft.Game.Player.CharacterMovement>()!.moveSpeed);
+        foreach (var mode in Modes) Assert.False(ReachCheck.Run(edgeToEdge, e, mode, edgeToEdge.Top - 0.5f).Passed);
+        var near = Walls(4f, gap: 5f);
+        Assert.True(ReachCheck.Run(near, e, ContactMode.Top, near.Top - 0.5f).Passed);
+        var shippedGap = Walls(9.9f);
+        Assert.True(ReachCheck.Run(shippedGap, e, ContactMode.Top, shippedGap.Top - 0.5f).Passed);
+    }
+
+    [Fact]
+    public void APickUpLyingOnTheStartingGroundIsOutOfReach()
+    {
+        // An end marker at the foot of the starting platform and the next pick-up as far above as its boost carries:
+        // the body bouncing on the platform passes just above the marker, so the course cannot be started.
+        CourseMap Start(float y)
+        {
+            var map = new CourseMap();
+            map.Pickups.Add(new Pickup(PickupKind.Boost, new Vector2(-3.3f, y), 0.5f, "end marker"));
+            map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(4.6f, y + 14.4f), 0.5f, "next"));
+            return map.Finish();
+        }
+        var e = ClimbEnvelope.At(0f);
+        foreach (var mode in Modes)
+        {
+            Assert.False(ReachCheck.Run(Start(0f), e, mode, 14f).Passed, $"{mode}: ground bounce at {e.GroundBounce}");
+            var raised = ReachCheck.Run(Start(1f), e, mode, 15f);
+            Assert.True(raised.Passed, $"{mode}: {raised.Detail}");
+        }
     }
 
     [Fact]

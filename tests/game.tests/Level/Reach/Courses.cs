@@ -15,13 +15,14 @@ public static class Courses
     public static LevelGenerator GeneratorTemplate(OverlayAssetResolver assets)
         => (LevelGenerator)assets.Resolve(GeneratorPath, typeof(LevelGenerator))!;
 
-    /// <summary>Copies of one block template stacked from y = 0 until they pass <paramref name="height"/>, initialized
-    /// at the given difficulty. Returns the blocks' root objects.</summary>
-    public static List<GameObject> Stack(LevelBlock template, float difficulty, float height)
+    /// <summary>Copies of one block template stacked from <paramref name="from"/> (where the generator starts its
+    /// first block) until they pass <paramref name="height"/>, initialized at the given difficulty. Returns the
+    /// blocks' root objects.</summary>
+    public static List<GameObject> Stack(LevelBlock template, float difficulty, float height, float from = 0f)
     {
         CommonDataManager.Override = difficulty;
         var roots = new List<GameObject>();
-        float y = 0f;
+        float y = from;
         while (y < height)
         {
             var b = Object.Instantiate(template.gameObject, new Vector3(0f, y, 0f), Quaternion.Identity).GetComponent<LevelBlock>()!;

@@ -56,8 +56,9 @@ public sealed class ReachCheck
         var queue = new Queue<Node>();
         float highest = 0f;
         string highestName = "the starting ground";
-        // The starting ground spans the course: the character bounces on it and can stand under anything.
-        foreach (var n in Targets(new Launch(new Vector2(0f, _e.BodyHalf), _e.Jump, _e.BodyHalf, true)))
+        // The starting ground spans the course: the character bounces on it and can stand under anything, but the
+        // bounce starts a little above it.
+        foreach (var n in Targets(new Launch(new Vector2(0f, _e.GroundBounce), _e.Jump, _e.GroundBounce, true)))
             if (seen.Add(n)) queue.Enqueue(n);
         while (queue.Count > 0)
         {
