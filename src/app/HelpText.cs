@@ -15,6 +15,9 @@ public static class HelpText
           --frames N             (windowed) close the window after N frames
           --screenshot FILE.png  save the last frame's picture before exit
           --deeplink URL         the link the game was opened with (absolute http or https only)
+          --replay FILE          play a recorded run back (windowed or --headless; Esc stops it); the player's data is untouched
+          --verify               with --replay and --headless: exit 0 when the replay reproduces its recorded
+                                 score, height and frame of death, 1 when not, 2 when FILE is not a replay
           --uncapped             (windowed) no frame cap; frame times are logged at exit
           --no-post              (windowed) draw without the full-screen passes
 

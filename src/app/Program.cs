@@ -23,7 +23,17 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!Application.TryPrepareDataFolder(options.DataDir, out var dataError))
+        string? scratch = null;
+        if (options.Replay != null)
+        {
+            if (!ReplayRun.TryLoad(options.Replay, out var replayError))
+            {
+                Console.Error.WriteLine(replayError.ReplaceLineEndings(" "));
+                return 2;
+            }
+            scratch = ReplayRun.ScratchDataFolder();
+        }
+        if (!Application.TryPrepareDataFolder(scratch ?? options.DataDir, out var dataError))
         {
             Console.Error.WriteLine(dataError);
             return 2;
@@ -60,6 +70,11 @@ public static class Program
                 GameRandom.InitState(seed);
                 AdMediation.FillSeed = seed;
             }
+            if (options.Replay != null && options.Headless)
+            {
+                ReplayRun.RunHeadless(first);
+                return options.Verify ? ReplayRun.Verdict() : 0;
+            }
             if (options.Headless)
             {
                 if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
@@ -80,6 +95,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            ReplayRun.DeleteScratch(scratch);
         }
     }
 }

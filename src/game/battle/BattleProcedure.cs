@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Updraft.Game.Audio;
+using Updraft.Game.Battle.Replay;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -50,6 +51,10 @@ public sealed class BattleProcedure : IProcedure
     private readonly RunSummary _summary = new();
     private RunSummary.EndCause _deathCause = RunSummary.EndCause.Hazard;
     private bool _demo;
+    // Game time since the start button, which a ghost follows; real time a finished playback has been shown.
+    private float _runTime, _playbackHold;
+    // This play scene shows a recorded run.
+    private bool _isPlayback;
 
     public int CurrentScore => _currentScore;
     public int AddScoreTimes => _addScoreTimes;
@@ -92,6 +97,8 @@ public sealed class BattleProcedure : IProcedure
     {
         if (_state == RunState.Leaving) return;
         UIManager.Inst?.HideMask();
+        Replays.OnProcedureStart();
+        _isPlayback = Replays.IsPlayingBack;
         InitBattle();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
@@ -148,7 +155,9 @@ public sealed class BattleProcedure : IProcedure
         _maxY = 0f;
         _isResurrectioned = false;
         _summary.Reset();
+        _runTime = 0f;
         _state = RunState.Running;
+        Replays.OnRunStart();
     }
 
     /// <summary>Attract mode: the run starts behind the menu, which stays up; no event is reported, and its
@@ -171,12 +180,34 @@ public sealed class BattleProcedure : IProcedure
 
     public void Update()
     {
+        if (_state == RunState.Menu) Replays.OnMenuFrame(this);
         if (Object.IsAlive(characterController))
         {
-            float y = characterController!.transform.position.Y;
-            if (y > _maxY) _maxY = y;
-            if (_state == RunState.Running) _summary.Step(Time.deltaTime, y);
+            var p = characterController!.transform.position;
+            if (p.Y > _maxY) _maxY = p.Y;
+            if (_state == RunState.Running)
+            {
+                _summary.Step(Time.deltaTime, p.Y);
+                _runTime += Time.deltaTime;
+                Replays.OnRunFrame(_runTime, p);
+            }
         }
+        if (_isPlayback && Replays.PlaybackFinished) EndPlayback();
+    }
+
+    /// <summary>A finished playback stays a moment (its end is worth seeing), then the game moves on: a fresh
+    /// menu, or the exit for the command line's replay. Stopped with Esc, it moves on at once.</summary>
+    private void EndPlayback()
+    {
+        if (_state == RunState.Leaving) return;
+        _playbackHold += Time.unscaledDeltaTime;
+        if (!Replays.PlaybackStopped && _playbackHold < Replays.EndHold) return;
+        if (Replays.QuitWhenFinished)
+        {
+            _state = RunState.Leaving;
+            Application.Quit();
+        }
+        else BackMain();
     }
 
     private void OnAddScore(Vector3 position)
@@ -219,7 +250,7 @@ public sealed class BattleProcedure : IProcedure
         }
         _deathCause = CauseOfDeath();
         var sdk = SDKManager.Inst;
-        if (_isResurrectioned || !AdMediation.IsInitialized || !sdk.IsRewardedAdReady)
+        if (_isResurrectioned || !Replays.ReviveOffer(AdMediation.IsInitialized && sdk.IsRewardedAdReady))
         {
             Dead();
             return;
@@ -270,8 +301,11 @@ public sealed class BattleProcedure : IProcedure
     private void Dead()
     {
         _state = RunState.GameOver;
+        Replays.OnRunEnd(_currentScore, _maxY);
         _summary.End(_deathCause, CharacterHeight);
         GameManager.Inst?.commonDataManager?.PauseDifficultyTimer();
+        // A played-back run was recorded, rewarded and paid for when it was played.
+        if (Replays.IsPlayingBack) return;
         UIManager.Open("GameOverPanel", true, this);
 
         var archive = ArchiveManager.Inst;
@@ -329,6 +363,7 @@ public sealed class BattleProcedure : IProcedure
     {
         Log.Info("离开战斗流程");
         _state = RunState.Leaving;
+        Replays.OnRunAbandoned();
         UIManager.Close("BattlePanel");
         UIManager.Close("GameOverPanel");
         // Up still when the attract mode's run is left: the next course opens a menu of its own.

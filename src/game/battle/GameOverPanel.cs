@@ -35,6 +35,8 @@ public sealed class GameOverPanel : PanelBase
     /// <summary>The run's height over time, drawn into this rectangle.</summary>
     [SerializeField] private RectTransform? _plot = null;
     [SerializeField] private Text? _causeText = null;
+    /// <summary>"Watch replay": comes in with the way back, once the reward is paid.</summary>
+    [SerializeField] private Transform? _replayBtn = null;
 
     [NonSerialized] public Sequence? sequence;
     [NonSerialized] public bool isRewarded;
@@ -48,6 +50,7 @@ public sealed class GameOverPanel : PanelBase
     public Button? TripleButton => _tripleBtn;
     public GameObject? SkipButton => _jumpBtn;
     public GameObject? NewRecordMark => _newRecord;
+    public Transform? ReplayButton => _replayBtn;
 
     protected override void Awake()
     {
@@ -69,6 +72,9 @@ public sealed class GameOverPanel : PanelBase
         Zero(_scoreObj);
         Zero(_diamondObj);
         Zero(_restartBtn);
+        Zero(_replayBtn);
+        // Only a run that was recorded can be watched.
+        if (IsAlive(_replayBtn)) _replayBtn!.gameObject.SetActive(Replay.Replays.LastRun != null);
         if (IsAlive(_newRecord))
         {
             _newRecord!.transform.localScale = Vector3.Zero;
@@ -95,6 +101,7 @@ public sealed class GameOverPanel : PanelBase
         seq.Append(TweenManager.To(() => diamondValue, v => { diamondValue = (int)v; SetText(_diamondNumber, diamondValue); }, reward, CountTime)
             .OnComplete(PayReward));
         if (IsAlive(_restartBtn)) seq.Append(_restartBtn!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
+        if (IsAlive(_replayBtn)) seq.Join(_replayBtn!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
         seq.OnComplete(() => sequence = null);
         sequence = seq;
 
@@ -237,6 +244,18 @@ public sealed class GameOverPanel : PanelBase
             if (IsAlive(_tripleBtn)) _tripleBtn!.interactable = false;
             ArchiveManager.Inst.ChangeDiamond(2 * procedure.AddScoreTimes, RewardScreenPoint());
         });
+    }
+
+    /// <summary>Plays the run just ended back from a fresh copy of its course, then returns to the menu.</summary>
+    public void OnReplayBtnClick()
+    {
+        var run = Replay.Replays.LastRun;
+        if (run == null || _battleProcedure == null) return;
+        SDKManager.Inst.ReportEvent("WatchReplayBtnClick");
+        // The way out is there only once the reward is paid; this is the same moment, but never lose it.
+        PayReward();
+        Replay.Replays.Queue(run);
+        _battleProcedure.BackMain();
     }
 
     public void OnBackBtnClick()

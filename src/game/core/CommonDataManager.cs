@@ -9,6 +9,7 @@ public sealed class CommonDataManager : Component
     public float maxDifficultyTime = 180f;
     public float startTime;
     public bool timerIsStart;
+    private long _startStep;
 
     /// <summary>Test seam: when set, <see cref="GetDifficulty"/> returns it instead of the curve.</summary>
     public static float? Override { get => World.Current.Local<CommonDataManager.WorldState>().Override; set => World.Current.Local<CommonDataManager.WorldState>().Override = value; }
@@ -29,7 +30,8 @@ public sealed class CommonDataManager : Component
         {
             if (!timerIsStart) return 0f;
             if (maxDifficultyTime <= 0f) return difficultyCurve.Evaluate(1f);
-            float t = Time.time - startTime;
+            // Counted in fixed steps, so a replayed run sees the same difficulty whatever the game's age.
+            float t = (Time.fixedSteps - _startStep) * Time.fixedDeltaTime;
             if (t > maxDifficultyTime) t = maxDifficultyTime;
             return difficultyCurve.Evaluate(t / maxDifficultyTime);
         }
@@ -38,6 +40,7 @@ public sealed class CommonDataManager : Component
     public void StartDifficultyTimer()
     {
         startTime = Time.time;
+        _startStep = Time.fixedSteps;
         timerIsStart = true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Platform.Core;
 
 namespace Updraft.Game.Level;
@@ -24,7 +25,7 @@ public sealed class MoveBetweenTwoPoints : Component
     protected override void FixedUpdate()
     {
         // A zero loop time would put NaN into the position; hold the curve's start instead.
-        float t = loopTime > 0f ? Time.fixedTime / loopTime : 0f;
+        float t = loopTime > 0f ? RunClock.fixedTime / loopTime : 0f;
         lerpValue = curve.Evaluate(t);
         transform.position = pos1 + (pos2 - pos1) * MathUtil.Clamp01(lerpValue);
     }

@@ -22,6 +22,9 @@ public sealed class SDKManager : TSingleton<SDKManager>
     /// <summary>The settings the services were started with (null before <see cref="Init"/>).</summary>
     public ServiceSettings? Settings { get; private set; }
 
+    /// <summary>While set (a recorded run playing back) nothing is reported and no advertisement is shown.</summary>
+    public bool Muted { get; set; }
+
     public bool IsRewardedAdReady => FirstReady(AdKind.Rewarded) > 0;
     public bool IsInterstitialAdReady => FirstReady(AdKind.Interstitial) > 0;
 
@@ -101,6 +104,7 @@ public sealed class SDKManager : TSingleton<SDKManager>
     /// the end, false when it was skipped. With none ready it is kept but not called.</summary>
     public void ShowRewardedAd(Action<bool>? callback)
     {
+        if (Muted) return;
         RewardedAdCallBack = callback;
         int n = FirstReady(AdKind.Rewarded);
         if (n == 0 || !AdMediation.Show(AdKind.Rewarded, n))
@@ -120,6 +124,7 @@ public sealed class SDKManager : TSingleton<SDKManager>
     /// <summary>Shows an interstitial, only to players who have started at least two rewarded advertisements.</summary>
     public void ShowInterstitialAd()
     {
+        if (Muted) return;
         if ((ArchiveManager.Inst.ArchiveData?.StatisticsData?.AdTimes ?? 0) < 2)
         {
             ReportEvent("InterstitialTimesLow");
@@ -153,11 +158,20 @@ public sealed class SDKManager : TSingleton<SDKManager>
     // ---- analytics (first service) ----
 
     /// <summary>Reports a named event to the first analytics service.</summary>
-    public void ReportEvent(string eventName) => Analytics.Primary.OnEvent(eventName);
+    public void ReportEvent(string eventName)
+    {
+        if (!Muted) Analytics.Primary.OnEvent(eventName);
+    }
 
     /// <summary>Reports a named event with string attributes to the first analytics service.</summary>
-    public void ReportEvent(string eventName, IReadOnlyDictionary<string, string> attributes) => Analytics.Primary.OnEvent(eventName, attributes);
+    public void ReportEvent(string eventName, IReadOnlyDictionary<string, string> attributes)
+    {
+        if (!Muted) Analytics.Primary.OnEvent(eventName, attributes);
+    }
 
     /// <summary>Sets the first analytics service's user level.</summary>
-    public void SetUserLevel(int level) => Analytics.Primary.SetUserLevel(level);
+    public void SetUserLevel(int level)
+    {
+        if (!Muted) Analytics.Primary.SetUserLevel(level);
+    }
 }

@@ -27,6 +27,10 @@ public sealed class HostOptions
     public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>A recorded run to play back instead of the player.</summary>
+    public string? Replay { get; set; }
+    /// <summary>(Headless, with a replay) exit 0 when the replay reproduces its recorded outcome, 1 when not.</summary>
+    public bool Verify { get; set; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; set; }
     public List<string> Errors { get; } = new();
@@ -70,6 +74,8 @@ public sealed class HostOptions
                     if (!int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Errors.Add($"--seed expects a whole number, got '{sd}'");
                     else o.Seed = seed;
                     break;
+                case "--replay": o.Replay = Next(); break;
+                case "--verify": o.Verify = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-post": o.NoPostProcessing = true; break;
                 case "--map-look": o.MapLook = Next(); break;
@@ -78,9 +84,12 @@ public sealed class HostOptions
             }
         }
         if (o.Runs > 0 && !o.Autoplay) o.Errors.Add("--runs needs --autoplay");
+        if (o.Verify && (o.Replay == null || !o.Headless)) o.Errors.Add("--verify needs --replay FILE and --headless");
+        if (o.Replay != null && o.Autoplay) o.Errors.Add("--replay plays the recorded input: it cannot take --autoplay");
+        if (o.Replay != null && o.Scene != null) o.Errors.Add("--replay starts from the launch scene: it cannot take --scene");
         return o;
     }
 
     public const string Usage =
-        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--map-look KEY] [--character-look KEY]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--replay FILE [--verify]] [--map-look KEY] [--character-look KEY]";
 }

@@ -23,6 +23,9 @@ public static class Engine
 
     public static int FixedStepsThisFrame => S.fixedStepsThisFrame;
 
+    /// <summary>Records or replays the frames (input and frame time); null plays live.</summary>
+    public static IFrameTap? FrameTap { get => S.frameTap; set => S.frameTap = value; }
+
     /// <summary>Runs one frame of the current world (see <see cref="World.Frame"/>).</summary>
     public static void Frame(float realDelta) => World.Current.Frame(realDelta);
 
@@ -414,5 +417,6 @@ public static class Engine
         public Action<float>? physicsStep;
         public Action? renderStep;
         public Action<bool>? applicationPause;
+        public IFrameTap? frameTap;
     }
 }

@@ -9,7 +9,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new(2);
     internal Component? owner;
     internal object? waiting;
-    internal float waitUntil;
+    internal double waitUntil;
     internal int lastFrame = -1;
 
     public bool IsRunning { get; internal set; } = true;

@@ -57,9 +57,9 @@ public sealed class RoutineScheduler
         {
             case null: return true;
             case WaitForSeconds:
-                return Time.time >= r.waitUntil;
+                return Time.timeExact >= r.waitUntil;
             case WaitForSecondsRealtime:
-                return Time.unscaledTime >= r.waitUntil;
+                return Time.unscaledTimeExact >= r.waitUntil;
             case WaitUntil wu: return wu.Condition();
             case WaitWhile ww: return !ww.Condition();
             case Routine inner: return !inner.IsRunning;
@@ -95,11 +95,11 @@ public sealed class RoutineScheduler
                     r.stack.Push(nested);
                     continue;
                 case WaitForSeconds w:
-                    r.waiting = w; r.waitUntil = Time.time + w.Seconds;
+                    r.waiting = w; r.waitUntil = Time.timeExact + w.Seconds;
                     if (w.Seconds <= 0) r.waiting = null;
                     return;
                 case WaitForSecondsRealtime w:
-                    r.waiting = w; r.waitUntil = Time.unscaledTime + w.Seconds;
+                    r.waiting = w; r.waitUntil = Time.unscaledTimeExact + w.Seconds;
                     if (w.Seconds <= 0) r.waiting = null;
                     return;
                 case WaitUntil wu:

@@ -18,6 +18,16 @@ public static class Time
     public static float fixedTime => S.fixedTime;
     public static int frameCount => S.frameCount;
     public static bool inFixedStep => S.inFixedStep;
+    /// <summary>Fixed steps run since start: a clock that counts in whole steps, exact at any age.</summary>
+    public static long fixedSteps => S.fixedSteps;
+    // The clocks summed in double: sums of float frame times stay exact, so that a wait ends on the same
+    // frame after the same frames however long the game has run (replays rely on it).
+    internal static double timeExact => S.timeExact;
+    internal static double unscaledTimeExact => S.unscaledTimeExact;
+
+    /// <summary>The game time owed to the next fixed step; a replay restores the recorded one so that its run
+    /// steps on the same frames.</summary>
+    public static float fixedStepRemainder { get => S.accumulator; set => S.accumulator = float.IsFinite(value) && value >= 0 ? value : 0; }
 
     public static float timeScale
     {
@@ -32,8 +42,10 @@ public static class Time
         if (realDelta > MaxFrameTime) realDelta = MaxFrameTime;
         s.unscaledDeltaTime = realDelta;
         s.scaledFrameTime = realDelta * s.timeScale;
-        s.time += s.scaledFrameTime;
-        s.unscaledTime += realDelta;
+        s.timeExact += s.scaledFrameTime;
+        s.unscaledTimeExact += realDelta;
+        s.time = (float)s.timeExact;
+        s.unscaledTime = (float)s.unscaledTimeExact;
         s.frameCount++;
         // Physics: none while the time scale is 0 (the accumulator only grows by scaled time).
         s.accumulator += s.scaledFrameTime;
@@ -58,6 +70,7 @@ public static class Time
     {
         var s = S;
         s.fixedTime += step;
+        s.fixedSteps++;
         s.inFixedStep = false;
     }
 
@@ -68,6 +81,8 @@ public static class Time
         public float fixedDeltaTime = 0.02f;
         public float timeScale = 1f;
         public int frameCount;
+        public long fixedSteps;
+        public double timeExact, unscaledTimeExact;
         public bool inFixedStep;
     }
 }

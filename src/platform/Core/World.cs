@@ -96,6 +96,7 @@ public sealed class World
     {
         if (!ReferenceEquals(t_current ?? s_current.Value, this)) Current = this;
         Input.Commit();
+        if (Engine.FrameTap != null) realDelta = Engine.FrameTap.OnFrame(realDelta);
         Time.BeginFrame(realDelta);
         Objects.fixedStepsThisFrame = 0;
         while (Time.TakeFixedStep(out float step))

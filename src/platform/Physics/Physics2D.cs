@@ -146,6 +146,7 @@ public static partial class Physics2D
         foreach (var c in cols) RemoveCollider(c.collider);
         _world?.Remove(rec.body);
         _bodies.Remove(rec);
+        DropWorldIfEmpty();
         rb.record = null;
         rb.velocity = v;
         rb.angularVelocity = av;
@@ -199,8 +200,16 @@ public static partial class Physics2D
         {
             _world?.Remove(owner.body);
             _bodies.Remove(owner);
+            DropWorldIfEmpty();
         }
         else ApplyMass(owner);
+    }
+
+    // An emptied world (a scene unloaded) is dropped, so that the next scene's physics starts from the same
+    // state every time: recycled proxies would otherwise order its contacts by what came before.
+    private static void DropWorldIfEmpty()
+    {
+        if (_bodies.Count == 0 && !_stepping) _world = null;
     }
 
     private static void DropFixtures(ColliderRecord rec)

@@ -58,14 +58,15 @@ public sealed class BattleRunTests : RunTest
         Assert.True(Character.IsThrusting);
         Assert.Equal(0, RewardedShows);
 
+        int records = Stats.GameOverDatas.Count;
         // The thrust lasts five seconds of real time, paused or not.
         Seconds(4.8f);
         Assert.True(Character.IsThrusting);
         Seconds(0.3f);
         Assert.False(Character.IsThrusting);
 
-        int records = Stats.GameOverDatas.Count;
-        Die();
+        // Once the shield is down the course itself may end the revived run; either way it ends once.
+        if (Procedure.State == BattleProcedure.RunState.Running) Die();
         Assert.Null(UIManager.GetPanel("ResurrectionPanel"));
         Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
         Assert.Equal(records + 1, Stats.GameOverDatas.Count);

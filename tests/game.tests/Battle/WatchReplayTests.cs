@@ -1,0 +1,106 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
+using Updraft.Game.Battle.Replay;
+using Updraft.Game.Core;
+using Updraft.Game.Data.Archive;
+using Updraft.Game.Tests.UI;
+using Updraft.Game.UI;
+using Updraft.Platform.Core;
+using Updraft.Platform.Input;
+using Object = Updraft.Platform.Core.Object;
+
+namespace Updraft.Game.Tests.Battle;
+
+/// <summary>"Watch replay" on the game-over panel: the run just ended plays again on a fresh copy of its course.</summary>
+public sealed class WatchReplayTests : RunTest
+{
+    /// <summary>A run the course itself ends, played by the pilot through the input feed; the pilot leaves at
+    /// the game-over panel.</summary>
+    private static void PilotOneRun()
+    {
+        var go = new GameObject("Pilot");
+        Object.DontDestroyOnLoad(go);
+        go.AddComponent<AutoPilot>();
+        for (int i = 0; i < 60 * 300 && UIManager.GetPanel("GameOverPanel") == null; i++) Frames(1);
+        Object.Destroy(go);
+        Frames(1);
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+    }
+
+    /// <summary>A run the test ends with a hazard of its own, which the replay does not have.</summary>
+    private static void ShortRun()
+    {
+        StartRun();
+        var pad = UiInput.Screen01(0.5f, 0.3f);
+        UiInput.MouseDown(pad);
+        UiInput.MouseDrag(pad, UiInput.Screen01(0.3f, 0.3f), 20);
+        Seconds(1f);
+        Die();
+        UiInput.MouseUp(UiInput.Screen01(0.3f, 0.3f));
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+    }
+
+    private static void WaitOutTheCount()
+    {
+        Seconds(PanelBase.FadeTime + 0.05f);
+        UiInput.Tap("GameOverPanel", "SkipBtn");
+        Seconds(PanelBase.FadeTime);
+    }
+
+    [Fact]
+    public void The_replay_reproduces_the_run_records_and_reports_nothing_and_returns_to_the_menu()
+    {
+        PilotOneRun();
+        var recorded = Replays.LastRun;
+        Assert.NotNull(recorded);
+        Assert.True(recorded!.FrameCount > 60);
+        Assert.True(recorded.Track.Count > 10, $"{recorded.Track.Count} track samples");
+        WaitOutTheCount();
+        int records = Stats.GameOverDatas.Count;
+        int diamonds = ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond;
+        int reported = Reported.Count;
+        var saved = Directory.GetFiles(Replays.Folder).Length;
+
+        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        WaitForMenuOrRun();
+        Assert.True(Replays.IsPlayingBack);
+        for (int i = 0; i < recorded.FrameCount + 120 && !Replays.PlaybackFinished; i++) Frames(1);
+        Assert.Equal(recorded.Outcome, Replays.PlayedOutcome);
+        Assert.Null(UIManager.GetPanel("GameOverPanel"));
+
+        // The end stays a moment, then a fresh menu where the player plays again.
+        Seconds(Replays.EndHoldSeconds + 0.2f);
+        WaitForMenu();
+        Assert.False(Replays.IsPlayingBack);
+        Assert.Equal(records, Stats.GameOverDatas.Count);
+        Assert.Equal(diamonds, ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond);
+        Assert.Equal(saved, Directory.GetFiles(Replays.Folder).Length);
+        // Only the button's own click is reported, before the playback.
+        Assert.Equal(new[] { "WatchReplayBtnClick" }, Reported.Skip(reported).Distinct());
+    }
+
+    [Fact]
+    public void Escape_stops_a_replay_at_once()
+    {
+        ShortRun();
+        WaitOutTheCount();
+        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        WaitForMenuOrRun();
+        Seconds(0.5f);
+        Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
+        Input.Feed.TapKey(Key.Escape);
+        Frames(2);
+        Assert.True(Replays.PlaybackStopped);
+        // No pause panel for the viewer's Esc: it belonged to the replay.
+        Assert.Null(UIManager.GetPanel(SettingPanel.PanelName));
+        WaitForMenu();
+        Assert.False(Replays.IsPlayingBack);
+    }
+
+    /// <summary>The way back reloads the play scene; the replay starts its run as soon as the menu is up.</summary>
+    private static void WaitForMenuOrRun()
+    {
+        for (int i = 0; i < 600 && !(ProcedureManager.Inst?.CurrentProcedure is BattleProcedure { State: BattleProcedure.RunState.Running }); i++) Frames(1);
+        Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
+    }
+}
