@@ -124,6 +124,7 @@ public static class GameAssembly
         typeof(SelectSkinPanel),
         typeof(SelectSkinPanel_TouchPad),
         typeof(SettingPanel),
+        typeof(SideBars),
         typeof(UIAutoCanvasScaler),
         typeof(UIManager),
         typeof(UILinkButton),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Platform.Services;
 
 namespace Updraft.Platform.Raylib;
 
@@ -7,15 +8,10 @@ public readonly record struct Letterbox(float scale, float offsetX, float offset
 {
     public const int RenderWidth = 720;
     /// <summary>The tallest and the widest picture the game lays out for (9:21 and 3:4); windows beyond get bars.</summary>
-    public const float MinAspect = 9f / 21f, MaxAspect = 3f / 4f;
+    public const float MinAspect = Screen.MinAspect, MaxAspect = Screen.MaxAspect;
 
     /// <summary>The render height for a window: 720 × height / width, kept within the aspect limits.</summary>
-    public static int RenderHeightFor(int windowWidth, int windowHeight)
-    {
-        if (windowWidth <= 0 || windowHeight <= 0) return (int)MathF.Round(RenderWidth * 16f / 9f);
-        float aspect = Math.Clamp(windowWidth / (float)windowHeight, MinAspect, MaxAspect);
-        return Math.Max(1, (int)MathF.Round(RenderWidth / aspect));
-    }
+    public static int RenderHeightFor(int windowWidth, int windowHeight) => Screen.PictureHeightFor(RenderWidth, windowWidth, windowHeight);
 
     public static Letterbox Fit(int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
@@ -33,6 +29,10 @@ public readonly record struct Letterbox(float scale, float offsetX, float offset
         float yDown = (window.Y - offsetY) / scale;
         return new Vector2(x, renderHeight - yDown);
     }
+
+    /// <summary>The spare width on each side of the picture, in render pixels (whole ones, so that the bars
+    /// fit inside the window); 0 when the picture fills the window's width.</summary>
+    public int SideWidth => scale > 0 && offsetX >= scale ? (int)MathF.Floor(offsetX / scale + 0.001f) : 0;
 
     /// <summary>Where the picture lands in the window: x, y (top-left), width, height.</summary>
     public (float x, float y, float width, float height) Destination => (offsetX, offsetY, renderWidth * scale, renderHeight * scale);

@@ -41,7 +41,8 @@ public static class RaylibHost
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(StartWidth, StartHeight, "Updraft");
+        var (startW, startH) = options.WindowSize ?? (StartWidth, StartHeight);
+        RL.InitWindow(startW, startH, "Updraft");
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened");
@@ -92,6 +93,8 @@ public static class RaylibHost
                 bool min = RL.IsWindowMinimized();
                 if (min != minimized) Engine.NotifyApplicationPause(minimized = min);
 
+                // The game may choose its own render size: the picture is fitted to what it chose.
+                if (_box.renderWidth != Screen.width || _box.renderHeight != Screen.height) FitBox();
                 input.Poll(_box, pointers: !options.Autoplay);
                 Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
@@ -111,6 +114,7 @@ public static class RaylibHost
             _renderer = null;
             _sizeRequest = null;
             _toggleRequest = false;
+            Screen.sideWidth = 0;
             if (audio != null)
             {
                 if (AudioDevice.Output == audio) AudioDevice.Output = null;
@@ -163,7 +167,13 @@ public static class RaylibHost
         Screen.displayWidth = ww;
         Screen.displayHeight = wh;
         Screen.SetResolution(Letterbox.RenderWidth, Letterbox.RenderHeightFor(ww, wh), Screen.fullScreen);
-        _box = Letterbox.Fit(ww, wh, Screen.width, Screen.height);
+        FitBox();
+    }
+
+    private static void FitBox()
+    {
+        _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), Screen.width, Screen.height);
+        Screen.sideWidth = _box.SideWidth;
     }
 
     private static void ToggleFullScreen()
@@ -175,6 +185,9 @@ public static class RaylibHost
         UpdateResolution();
     }
 
+    private static void DrawFlipped(Texture2D t, Rectangle to)
+        => RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), to, Vector2.Zero, 0, Raylib_cs.Color.White);
+
     private static void Present()
     {
         RL.BeginDrawing();
@@ -184,6 +197,12 @@ public static class RaylibHost
             var pic = _renderer.picture;
             var (x, y, w, h) = _box.Destination;
             RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            if (_renderer.hasBars)
+            {
+                float bw = _renderer.leftBar.Width * _box.scale;
+                DrawFlipped(_renderer.leftBar, new Rectangle(x - bw, y, bw, h));
+                DrawFlipped(_renderer.rightBar, new Rectangle(x + w, y, bw, h));
+            }
         }
         RL.EndDrawing();
     }

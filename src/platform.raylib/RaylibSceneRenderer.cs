@@ -32,6 +32,15 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     public Texture2D picture => _scene.Texture;
     public bool hasFrame => _hasFrame;
 
+    // The side bars' own targets, the picture's height and the bars' width, made while the window has bars.
+    private RenderTexture2D _leftBar, _rightBar;
+    private int _barW, _barH;
+    private bool _hasBarTargets, _barFrame;
+    public Texture2D leftBar => _leftBar.Texture;
+    public Texture2D rightBar => _rightBar.Texture;
+    /// <summary>The last frame drew the side bars (the window is wider than the picture).</summary>
+    public bool hasBars => _barFrame;
+
     public RaylibSceneRenderer()
     {
         if (!_lit.valid) Log.Error("The lit shader did not compile; meshes draw unlit");
@@ -109,6 +118,49 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         ui.EndFrame();
         RL.EndTextureMode();
         _hasFrame = true;
+        RenderBars();
+    }
+
+    private void RenderBars()
+    {
+        int w = Screen.sideWidth, h = Math.Max(1, Screen.height);
+        if (w <= 0)
+        {
+            _barFrame = false;
+            return;
+        }
+        if (!_hasBarTargets || w != _barW || h != _barH)
+        {
+            UnloadBars();
+            _barW = w; _barH = h;
+            _leftBar = RL.LoadRenderTexture(w, h);
+            _rightBar = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_leftBar.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(_rightBar.Texture, TextureFilter.Bilinear);
+            _hasBarTargets = true;
+        }
+        DrawBar(_leftBar, ScreenArea.LeftBar);
+        DrawBar(_rightBar, ScreenArea.RightBar);
+        _barFrame = true;
+    }
+
+    private void DrawBar(RenderTexture2D target, ScreenArea area)
+    {
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(RColor.Black);
+        try { UiRendering.DrawSideBar(ui, area); }
+        catch (Exception e) { Report("Side bar drawing", e); }
+        ui.EndFrame();
+        RL.EndTextureMode();
+    }
+
+    private void UnloadBars()
+    {
+        if (!_hasBarTargets) return;
+        RL.UnloadRenderTexture(_leftBar);
+        RL.UnloadRenderTexture(_rightBar);
+        _hasBarTargets = false;
+        _barFrame = false;
     }
 
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -213,7 +265,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     }
 
 
-    /// <summary>PNG of the last picture (UI included), scaled up by <paramref name="superSize"/>.</summary>
+    /// <summary>PNG of the last picture (UI included) with the side bars beside it when they were drawn,
+    /// scaled up by <paramref name="superSize"/>.</summary>
     public bool Capture(string path, int superSize)
     {
         if (!_hasFrame)
@@ -232,8 +285,20 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        var img = RL.LoadImageFromTexture(_scene.Texture);
-        RL.ImageFlipVertical(ref img);
+        var img = LoadFlipped(_scene.Texture);
+        if (_barFrame)
+        {
+            var left = LoadFlipped(_leftBar.Texture);
+            var right = LoadFlipped(_rightBar.Texture);
+            var whole = RL.GenImageColor(left.Width + img.Width + right.Width, img.Height, RColor.Black);
+            Blit(ref whole, left, 0);
+            Blit(ref whole, img, left.Width);
+            Blit(ref whole, right, left.Width + img.Width);
+            RL.UnloadImage(left);
+            RL.UnloadImage(right);
+            RL.UnloadImage(img);
+            img = whole;
+        }
         if (superSize > 1) RL.ImageResize(ref img, img.Width * superSize, img.Height * superSize);
         bool ok = RL.ExportImage(img, path);
         RL.UnloadImage(img);
@@ -242,9 +307,20 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         return ok;
     }
 
+    private static Image LoadFlipped(Texture2D texture)
+    {
+        var img = RL.LoadImageFromTexture(texture);
+        RL.ImageFlipVertical(ref img);
+        return img;
+    }
+
+    private static void Blit(ref Image dst, Image src, int x)
+        => RL.ImageDraw(ref dst, src, new Rectangle(0, 0, src.Width, src.Height), new Rectangle(x, 0, src.Width, src.Height), RColor.White);
+
     public void Unload()
     {
         if (_hasTargets) UnloadTargets();
+        UnloadBars();
         foreach (var rt in _temps.Values) RL.UnloadRenderTexture(rt);
         _temps.Clear();
         foreach (var ps in _passShaders.Values) ps.Unload();

@@ -82,11 +82,11 @@ public sealed class AttractMode : Component
                || MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightX)) > StickNoise || MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightY)) > StickNoise;
     }
 
-    // The plain main menu, settled, with nothing over it and no pilot of --autoplay in charge.
+    // The plain main menu, settled, with nothing over it, no pilot of --autoplay in charge and no replay to show.
     private static bool MenuWaiting(BattleProcedure? procedure)
     {
         if (procedure == null || procedure.State != BattleProcedure.RunState.Menu) return false;
-        if (AutoPilot.Current != null || AdCard.Current != null || (UIManager.Inst?.showMaskCount ?? 1) > 0) return false;
+        if (AutoPilot.Current != null || Replay.Replays.IsPlayingBack || AdCard.Current != null || (UIManager.Inst?.showMaskCount ?? 1) > 0) return false;
         if (DesktopControls.TopPanelName() != "MainPanel" || UIManager.GetPanel("MainPanel") is not MainPanel menu || !menu.IsShow) return false;
         var group = menu.GetComponent<CanvasGroup>();
         return group == null || group.interactable;

@@ -66,9 +66,9 @@ public sealed class GameManager : Component
     public void SetResolutionFromLevel(int level)
     {
         int width = level switch { 3 => 720, 2 => 540, _ => 360 };
-        int displayWidth = Screen.displayWidth > 0 ? Screen.displayWidth : width;
-        int height = Screen.displayHeight * width / displayWidth;
-        // The desktop keeps the player's window mode; the rendering size is what matters here.
+        // The display's aspect within the limits the game lays out for: a wider window gets side bars,
+        // not a squashed picture. The desktop keeps the player's window mode; the rendering size is what matters here.
+        int height = Screen.PictureHeightFor(width, Screen.displayWidth, Screen.displayHeight);
         Screen.SetResolution(width, height, Screen.fullScreen);
     }
 

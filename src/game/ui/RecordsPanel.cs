@@ -77,10 +77,12 @@ public sealed class RecordsPanel : PanelBase
 
     public void OnCloseBtnClick() => UIManager.Close(PanelName);
 
-    private static string Height(LocalizationManger loc, float height) =>
+    public const string EmptyKey = "Records_Empty";
+
+    public static string Height(LocalizationManger loc, float height) =>
         string.Format(CultureInfo.InvariantCulture, loc.GetText(HeightKey), MathF.Floor(height));
 
-    private static string Line(LocalizationManger loc, string key, int score, float height) =>
+    public static string Line(LocalizationManger loc, string key, int score, float height) =>
         string.Format(CultureInfo.InvariantCulture, loc.GetText(key), score, Height(loc, height));
 
     private static void Set(GameObject row, string child, string value)

@@ -33,6 +33,7 @@ public sealed class UIManager : Component
     public const string TipsName = "Tips";
     public const string MissionTipsName = "MissionTips";
     public const string AssetPanelName = "AssetPanel";
+    public const string SideBarsName = SideBars.TemplateName;
 
     public Image? MaskImg;
     [SerializeField] private CanvasGroup? _tipsCanvasGroup;
@@ -41,6 +42,8 @@ public sealed class UIManager : Component
     [SerializeField] private UIText? _missionTipsTitleText;
     [SerializeField] private UIText? _missionTipsText;
     public AssetPanel? AssetPanel;
+    /// <summary>The records and controls beside the picture on wide windows.</summary>
+    public SideBars? SideBars;
     public Transform? panelGroup;
 
     [NonSerialized] public readonly List<string> panelStack = new();
@@ -344,6 +347,7 @@ public sealed class UIManager : Component
             _missionTipsText = tips?.transform.Find("Box/Body")?.gameObject.GetComponent<UIText>();
         }
         if (!IsAlive(AssetPanel)) AssetPanel = InstantiateOverlay(AssetPanelName)?.GetComponent<AssetPanel>();
+        if (!IsAlive(SideBars)) SideBars = InstantiateOverlay(SideBarsName)?.GetComponent<SideBars>();
     }
 
     private GameObject? InstantiateOverlay(string name)

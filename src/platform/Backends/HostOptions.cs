@@ -27,6 +27,8 @@ public sealed class HostOptions
     public string? CharacterLook { get; set; }
     /// <summary>Fixed frame time of the headless loop.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>(Windowed) the window's size at start, in pixels; unset opens the portrait default.</summary>
+    public (int width, int height)? WindowSize { get; set; }
     /// <summary>A recorded run to play back instead of the player.</summary>
     public string? Replay { get; set; }
     /// <summary>(Headless, with a replay) exit 0 when the replay reproduces its recorded outcome, 1 when not.</summary>
@@ -80,6 +82,12 @@ public sealed class HostOptions
                 case "--no-post": o.NoPostProcessing = true; break;
                 case "--map-look": o.MapLook = Next(); break;
                 case "--character-look": o.CharacterLook = Next(); break;
+                case "--window":
+                    var ws = Next();
+                    if (ws == null) break;
+                    if (ParseSize(ws) is { } size) o.WindowSize = size;
+                    else o.Errors.Add($"--window expects WIDTHxHEIGHT in pixels (each {MinWindowSide} to {MaxWindowSide}), got '{ws}'");
+                    break;
                 default: o.Errors.Add($"unknown option '{a}'"); break;
             }
         }
@@ -90,6 +98,19 @@ public sealed class HostOptions
         return o;
     }
 
+    public const int MinWindowSide = 90, MaxWindowSide = 16384;
+
+    /// <summary>"1600x900" as (1600, 900); null unless both sides are whole numbers within the limits.</summary>
+    public static (int width, int height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide) return null;
+        return (w, h);
+    }
+
     public const string Usage =
-        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--autoplay [--runs N]] [--seed N] [--replay FILE [--verify]] [--map-look KEY] [--character-look KEY]";
+        "usage: Updraft [--help] [--headless] [--frames N] [--scene NAME] [--data-dir DIR] [--screenshot FILE.png] [--deeplink URL] [--uncapped] [--no-post] [--window WxH] [--autoplay [--runs N]] [--seed N] [--replay FILE [--verify]] [--map-look KEY] [--character-look KEY]";
 }

@@ -12,10 +12,16 @@ public static class UiRendering
 
     public static void DrawOverlay(IUiDrawer drawer) => World.Current.Local<UiRendering.WorldState>().Overlay?.Invoke(drawer);
 
+    /// <summary>The UI of a side bar, drawn by the backend into the bar's own target (same height as the picture).</summary>
+    public static event Action<IUiDrawer, ScreenArea>? SideBar { add => World.Current.Local<UiRendering.WorldState>().SideBar += value; remove => World.Current.Local<UiRendering.WorldState>().SideBar -= value; }
+
+    public static void DrawSideBar(IUiDrawer drawer, ScreenArea area) => World.Current.Local<UiRendering.WorldState>().SideBar?.Invoke(drawer, area);
+
     /// <summary>This class's state in one world.</summary>
     internal sealed class WorldState
     {
         public IUiDrawer Drawer = NullUiDrawer.Instance;
         public Action<IUiDrawer>? Overlay;
+        public Action<IUiDrawer, ScreenArea>? SideBar;
     }
 }

@@ -12,6 +12,9 @@ public sealed class Canvas : Component
     public Camera? worldCamera;
     public float planeDistance = 100f;
     public int sortingOrder;
+    /// <summary>A root canvas on a side bar lays out against the bar (its width, the picture's height),
+    /// draws only while the bar is shown and takes no pointer input.</summary>
+    public ScreenArea area = ScreenArea.Picture;
 
     private static List<Canvas> _enabled => World.Current.Local<Canvas.WorldState>()._enabled;
     private static Canvas[] _sorted { get => World.Current.Local<Canvas.WorldState>()._sorted; set => World.Current.Local<Canvas.WorldState>()._sorted = value; }
@@ -46,6 +49,7 @@ public sealed class Canvas : Component
         if (!_hooked)
         {
             UiRendering.Overlay += UiTree.DrawAll;
+            UiRendering.SideBar += UiTree.DrawSideBar;
             _hooked = true;
         }
     }

@@ -11,6 +11,9 @@ internal static class UiLayout
 {
     public static Rect ScreenRect => new(0, 0, Screen.width, Screen.height);
 
+    /// <summary>The rectangle a root canvas covers: the picture, or a side bar as wide as the bars are.</summary>
+    public static Rect AreaRect(ScreenArea area) => area == ScreenArea.Picture ? ScreenRect : new(0, 0, Screen.sideWidth, Screen.height);
+
     public static Rect WorldRect(GameObject go) => WorldRect(go, out _);
 
     public static Rect WorldRect(GameObject go, out Vector2 scale)
@@ -21,7 +24,7 @@ internal static class UiLayout
             // A canvas with no canvas above it covers the screen, whatever plain objects hold it.
             float s = canvas.scaleFactor;
             scale = new Vector2(s, s);
-            return ScreenRect;
+            return AreaRect(canvas.area);
         }
         var parent = go.transform.parent;
         if (parent == null)

@@ -7,16 +7,26 @@ namespace Updraft.Platform.UI;
 /// <summary>Walks the canvases: drawing front to back in sibling order, hit-testing in the reverse order.</summary>
 internal static class UiTree
 {
-    public static void DrawAll(IUiDrawer drawer)
+    public static void DrawAll(IUiDrawer drawer) => DrawArea(drawer, ScreenArea.Picture);
+
+    /// <summary>Draws the canvases of one side bar; nothing while the window has no side bars.</summary>
+    public static void DrawSideBar(IUiDrawer drawer, ScreenArea area)
+    {
+        if (area != ScreenArea.Picture && Services.Screen.sideWidth > 0) DrawArea(drawer, area);
+    }
+
+    private static void DrawArea(IUiDrawer drawer, ScreenArea area)
     {
         int n = Canvas.SortedRoots(out var canvases);
+        var rect = UiLayout.AreaRect(area);
         for (int i = 0; i < n; i++)
         {
             var c = canvases[i];
+            if (c.area != area) continue;
             float alpha = GroupAlphaAbove(c.gameObject);
             if (alpha <= 0f) continue;
             float s = c.scaleFactor;
-            DrawNode(c.gameObject, UiLayout.ScreenRect, new Vector2(s, s), alpha, true, drawer);
+            DrawNode(c.gameObject, rect, new Vector2(s, s), alpha, true, drawer);
         }
     }
 
@@ -41,6 +51,8 @@ internal static class UiTree
         for (int i = n - 1; i >= 0; i--)
         {
             var c = canvases[i];
+            // Pointers live on the picture; the side bars only show things.
+            if (c.area != ScreenArea.Picture) continue;
             bool blocked = !GroupsAboveBlock(c.gameObject);
             float s = c.scaleFactor;
             var hit = RaycastNode(c.gameObject, UiLayout.ScreenRect, new Vector2(s, s), blocked, true, p);

@@ -46,7 +46,9 @@ public class DeveloperAidsTests : CoreTest
     [Theory]
     [InlineData(3, 1080, 1920, 720, 1280)]
     [InlineData(2, 1080, 1920, 540, 960)]
-    [InlineData(1, 1000, 1777, 360, 639)]   // integer arithmetic truncates
+    [InlineData(1, 1000, 1777, 360, 640)]   // rounded to the nearest pixel
+    [InlineData(3, 1600, 900, 720, 960)]    // a landscape window: the widest picture, with side bars
+    [InlineData(3, 900, 2400, 720, 1680)]   // taller than 9:21: the tallest picture
     public void ResolutionFollowsTheQualityLevelAndTheDisplayShape(int level, int dw, int dh, int w, int h)
     {
         Screen.displayWidth = dw;

@@ -85,6 +85,7 @@ public abstract class UiGameTest : IDisposable
     {
         TestWorld.End();
         Screen.SetResolution(720, 1280, false);
+        Screen.sideWidth = 0;
         LocalizationManger.Inst.Language.Clear();
     }
 }

@@ -32,4 +32,17 @@ public sealed class LetterboxTests
         var (x, y, w, h) = box.Destination;
         Assert.Equal((555f, 0f, 810f, 1080f), (x, y, w, h));
     }
+
+    [Theory]
+    [InlineData(1920, 1080, 720, 960, 493)]  // 555 window pixels a side at scale 1.125
+    [InlineData(1600, 900, 720, 960, 493)]
+    [InlineData(1280, 1024, 720, 960, 240)]
+    [InlineData(450, 800, 720, 1280, 0)]     // the picture fills the width
+    [InlineData(300, 2000, 720, 1680, 0)]    // bars above and below only
+    public void Side_bars_are_the_spare_width_in_whole_render_pixels(int ww, int wh, int rw, int rh, int expected)
+    {
+        var box = Letterbox.Fit(ww, wh, rw, rh);
+        Assert.Equal(expected, box.SideWidth);
+        Assert.True(box.SideWidth * box.scale <= box.offsetX + 0.01f);
+    }
 }
