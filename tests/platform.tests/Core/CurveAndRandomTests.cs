@@ -46,9 +46,9 @@ public sealed class CurveAndRandomTests : EngineTest
         Assert.Equal(5f, stepped.Evaluate(1f));
         Assert.Equal(7f, stepped.Evaluate(1.5f), 4);                 // flat tangents: halfway is halfway
 
-        var line = AnimationCurve.Linear(1, 0, 3, 4);
-        Assert.Equal(1f, line.Evaluate(1.5f), 4);
-        Assert.Equal(3f, line.Evaluate(2.5f), 4);
+        var line = AnimationCurve.Linear(1, 2, 3, 6);
+        Assert.Equal(3f, line.Evaluate(1.5f), 4);
+        Assert.Equal(5f, line.Evaluate(2.5f), 4);
         Assert.False(float.IsNaN(AnimationCurve.Linear(2, 7, 2, 9).Evaluate(2)));
     }
 
@@ -58,6 +58,7 @@ public sealed class CurveAndRandomTests : EngineTest
     [InlineData(CurveWrapMode.PingPong, 8.5f, -0.5f)] // 8.5 runs back to 3.5
     [InlineData(CurveWrapMode.PingPong, 13f, 2f)]   // 13 runs forward again, to 1
     [InlineData(CurveWrapMode.PingPong, -1f, 2f)]   // mirrored before the start
+    [InlineData(CurveWrapMode.Loop, 12f, 0f)]        // two whole passes: the start again
     [InlineData(CurveWrapMode.Clamp, 7f, 1f)]
     public void Outside_its_keys_a_curve_clamps_loops_or_runs_back(CurveWrapMode mode, float t, float expected)
     {
@@ -65,6 +66,26 @@ public sealed class CurveAndRandomTests : EngineTest
         c.preWrapMode = mode;
         c.postWrapMode = mode;
         Assert.Equal(expected, c.Evaluate(t), 4);
+        // The same curve starting at 2 instead of 0 wraps the same way.
+        var later = new AnimationCurve(c.keys.Select(k => new Keyframe(k.time + 2, k.value, k.inTangent, k.outTangent)).ToArray())
+        {
+            preWrapMode = mode,
+            postWrapMode = mode,
+        };
+        Assert.Equal(expected, later.Evaluate(t + 2), 4);
+    }
+
+    [Fact]
+    public void A_copied_curve_evaluates_the_same_and_changes_apart_from_the_original()
+    {
+        var original = Zigzag();
+        original.postWrapMode = CurveWrapMode.Loop;
+        var copy = (AnimationCurve)original.DeepCopy();
+        Assert.Equal(original.Evaluate(0.5f), copy.Evaluate(0.5f));
+        Assert.Equal(2f, copy.Evaluate(7f), 4);
+        copy.keys[1].value = 10;
+        Assert.Equal(1f, original.Evaluate(0.5f), 4);
+        Assert.Equal(5f, copy.Evaluate(0.5f), 1);
     }
 
     [Fact]

@@ -19,14 +19,15 @@ public sealed class RoutineTests : EngineTest
         var log = new List<string>();
         var a = host.StartCoroutine(Count(log, "a"));
         var b = host.StartCoroutine(Count(log, "b"));
+        var c = host.StartCoroutine(Count(log, "c"));
         Frames(1);
         log.Clear();
 
         host.StopCoroutine(a);
-        Frames(3);
+        Frames(2);
         Assert.False(a.IsRunning);
         Assert.True(b.IsRunning);
-        Assert.Equal(new[] { "b", "b", "b" }, log);
+        Assert.Equal(new[] { "b", "c", "b", "c" }, log);
 
         host.StopCoroutine(a);    // again, and a routine that never ran: harmless
         host.StopCoroutine(null);
@@ -34,7 +35,7 @@ public sealed class RoutineTests : EngineTest
         log.Clear();
         Frames(2);
         Assert.Empty(log);
-        Assert.False(b.IsRunning);
+        Assert.False(b.IsRunning || c.IsRunning);
     }
 
     [Fact]
@@ -51,6 +52,65 @@ public sealed class RoutineTests : EngineTest
         host.StopCoroutine(inner);
         Frames(2);
         Assert.Equal(new[] { "after inner, frame 4" }, log);
+    }
+
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator>? body;
+        protected internal override void Update()
+        {
+            if (body != null) StartCoroutine(body());
+            body = null;
+        }
+    }
+
+    [Fact]
+    public void Nested_steps_and_conditions_run_in_order_and_a_routine_started_in_an_update_waits_a_whole_frame()
+    {
+        var host = new GameObject("host").AddComponent<Starter>();
+        var log = new List<string>();
+        bool hold = true;
+        IEnumerator Inner()
+        {
+            log.Add($"inner {Time.frameCount}");
+            yield return null;
+            log.Add($"inner again {Time.frameCount}");
+        }
+        IEnumerator Outer()
+        {
+            log.Add($"outer {Time.frameCount}");
+            yield return null;
+            log.Add($"after a frame {Time.frameCount}");
+            yield return Inner();
+            log.Add($"after inner {Time.frameCount}");
+            yield return new WaitWhile(() => hold);
+            log.Add($"after hold {Time.frameCount}");
+        }
+        host.body = Outer;
+        Frames(5);
+        hold = false;
+        Frames(2);
+        Assert.Equal(new[] { "outer 1", "after a frame 2", "inner 2", "inner again 3", "after inner 3", "after hold 6" }, log);
+    }
+
+    [Fact]
+    public void A_routine_that_throws_is_logged_and_stopped_and_the_others_go_on()
+    {
+        var host = new GameObject("host").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+        using var capture = new LogCapture();
+        var bad = host.StartCoroutine(Faulty());
+        var good = host.StartCoroutine(Count(log, "good"));
+        Frames(3);
+        Assert.False(bad.IsRunning);
+        Assert.True(good.IsRunning);
+        Assert.Equal(4, log.Count);
+        Assert.Contains("broken step", Assert.Single(capture.Errors));
     }
 
     /// <summary>Frames of 1/8 s (exact in binary): a wait of 0.5 s ends on the fourth frame after it began,

@@ -9,9 +9,10 @@ public sealed class SceneAndDestroyTests : EngineTest
     private sealed class Counter : Component
     {
         public int updates;
-        public bool destroyed, disabled;
+        public bool destroyed;
+        public int disables;
         protected internal override void Update() => updates++;
-        protected internal override void OnDisable() => disabled = true;
+        protected internal override void OnDisable() => disables++;
         protected internal override void OnDestroy() => destroyed = true;
     }
 
@@ -36,14 +37,29 @@ public sealed class SceneAndDestroyTests : EngineTest
         Object.Destroy(doomed);
         Engine.Frame(0.016f);
         Engine.Frame(0.016f);
-        Assert.True(doomed.disabled && doomed.destroyed);
+        Assert.True(doomed.disables == 1 && doomed.destroyed);
         Assert.False(r.IsRunning);
         Assert.Equal(3, ticks);                              // the start and the two frames before the end of the request's frame
         Assert.Same(other, keep.GetComponent<Counter>());
         Assert.Equal(3, other.updates);
         Assert.Equal(2, doomed.updates);
-        Assert.False(other.destroyed || other.disabled);
+        Assert.False(other.destroyed || other.disables > 0);
         Assert.True(Object.IsAlive(keep));
+    }
+
+    [Fact]
+    public void What_was_already_switched_off_is_not_switched_off_again_when_destroyed()
+    {
+        var hidden = new GameObject("hidden").AddComponent<Counter>();
+        var off = new GameObject("off").AddComponent<Counter>();
+        Engine.Frame(0.016f);
+        hidden.gameObject.SetActive(false);
+        off.enabled = false;
+        Object.Destroy(hidden.gameObject);
+        Object.Destroy(off.gameObject);
+        Engine.Frame(0.016f);
+        Assert.True(hidden.destroyed && off.destroyed);
+        Assert.Equal((1, 1), (hidden.disables, off.disables));
     }
 
     [Fact]

@@ -87,4 +87,53 @@ public sealed class TransformTests : EngineTest
         Assert.Same(a, child.parent);
         Assert.Single(a.Children);
     }
+
+    [Fact]
+    public void A_child_moved_under_another_parent_without_keeping_its_place_follows_the_new_one()
+    {
+        var a = new GameObject("a").transform;
+        a.position = new Vector3(1, 0, 0);
+        var b = new GameObject("b").transform;
+        b.position = new Vector3(0, 10, 0);
+        b.localRotation = Z(90);
+        var child = new GameObject("child").transform;
+        child.SetParent(a, false);
+        child.localPosition = new Vector3(2, 0, 0);
+        Near(new Vector3(3, 0, 0), child.position);       // read once, so the old placement is cached
+
+        child.SetParent(b, false);
+        Near(new Vector3(0, 12, 0), child.position);
+        Near(Z(90), child.rotation);
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_paths_name_the_way_down()
+    {
+        var root = new GameObject("root").transform;
+        var names = new[] { "first", "twin", "twin", "last" };
+        var kids = names.Select(n => { var t = new GameObject(n).transform; t.SetParent(root, false); return t; }).ToArray();
+        var leaf = new GameObject("leaf").transform;
+        leaf.SetParent(kids[2], false);
+
+        Assert.Same(kids[1], root.Find("twin"));        // the first of two of a name
+        Assert.Same(leaf, kids[2].Find("leaf"));
+        Assert.Equal("twin/leaf", leaf.PathFrom(root));
+        Assert.Equal("", root.PathFrom(root));
+        Assert.True(leaf.IsChildOf(root));
+        Assert.False(root.IsChildOf(leaf));
+        Assert.Equal(2, kids[2].GetSiblingIndex());
+
+        kids[0].SetAsLastSibling();
+        kids[3].SetSiblingIndex(0);
+        Assert.Equal(new[] { "last", "twin", "twin", "first" }, root.Children.Select(c => c.gameObject.name));
+        Assert.Equal(0, root.GetSiblingIndex());
+
+        var mover = kids[0];
+        mover.Translate(new Vector3(1, 2, 0));
+        mover.Translate(new Vector3(1, 0, 0));
+        Near(new Vector3(2, 2, 0), mover.position);
+        mover.Rotate(new Vector3(0, 0, 30));
+        mover.Rotate(new Vector3(0, 0, 30));
+        Near(Z(60), mover.rotation);
+    }
 }
