@@ -231,6 +231,7 @@ public static class CourseClimb
             var top = gen?.highestBlock;
             for (int i = 0; i < backgrounds.Length; i++) bgTops[i] = backgrounds[i].highestBlock;
 
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
@@ -242,8 +243,9 @@ public static class CourseClimb
             bool bgSpawned = false;
             for (int i = 0; i < backgrounds.Length; i++) bgSpawned |= !ReferenceEquals(bgTops[i], backgrounds[i].highestBlock);
             var newTop = gen?.highestBlock;
+            int collected = GC.CollectionCount(1) > g1 ? 1 : GC.CollectionCount(0) > g0 ? 0 : -1;
             stats.Record(f, t1 - t0, c1 - c0, a1 - a0, c.transform.position.Y,
-                ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned);
+                ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned, collected);
         }
         if (o.Sampler != null) o.Sampler.On = false;
         pilot.enabled = true;
@@ -274,6 +276,8 @@ public static class CourseClimb
         private readonly float[] _height = new float[frames];
         private readonly string?[] _spawned = new string?[frames];
         private readonly bool[] _background = new bool[frames];
+        // The youngest generation collected during the frame (-1: none).
+        private readonly sbyte[] _collected = new sbyte[frames];
         private int _gen0, _gen1, _gen2, _rescues, _errors;
         private float _climbed;
 
@@ -285,8 +289,9 @@ public static class CourseClimb
         public int Gen1 => _gen1;
         public int Gen2 => _gen2;
 
-        public void Record(int f, long ticks, long cpuNs, long bytes, float y, string? spawned, bool background)
+        public void Record(int f, long ticks, long cpuNs, long bytes, float y, string? spawned, bool background, int collected)
         {
+            _collected[f] = (sbyte)collected;
             _ticks[f] = ticks;
             _cpu[f] = cpuNs;
             _bytes[f] = bytes;
@@ -319,6 +324,7 @@ public static class CourseClimb
             var what = new List<string>();
             if (_spawned[f] != null) what.Add("block " + _spawned[f]);
             if (_background[f]) what.Add("background block");
+            if (_collected[f] >= 0) what.Add($"gen{_collected[f]} collection");
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms ({_cpu[f] / 1e6:0.000} ms CPU)  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
         }

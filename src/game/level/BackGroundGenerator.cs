@@ -83,7 +83,7 @@ public sealed class BackGroundGenerator : Component
         float y = highest != null ? highest.higherBound : lowerSafeBound;
         var prefab = backGroundBlockPrefabs[GameRandom.Range(0, backGroundBlockPrefabs.Length)];
         var pos = transform.position;
-        var go = Instantiate(prefab.gameObject, new Vector3(pos.X, y, pos.Z), Quaternion.Identity, transform);
+        var go = ObjectPool.Spawn(prefab.gameObject, new Vector3(pos.X, y, pos.Z), Quaternion.Identity, transform);
         var block = go.GetComponent<LevelBlock>()!;
         blocks.Add(block);
         block.Initialize();

@@ -23,7 +23,7 @@ internal static class PropPickup
     /// <summary>Leaves the one-shot effect behind and removes the pick-up.</summary>
     public static void Finish(Component prop, GameObject? effect)
     {
-        if (Object.IsAlive(effect)) Object.Instantiate(effect, prop.transform.position, System.Numerics.Quaternion.Identity);
+        if (Object.IsAlive(effect)) ObjectPool.Spawn(effect, prop.transform.position, System.Numerics.Quaternion.Identity);
         Object.Destroy(prop.gameObject);
     }
 }

@@ -100,11 +100,7 @@ public static class Engine
             _destroyQueue.Clear();
             for (int i = 0; i < batch.Count; i++) DestroyNowObject(batch[i]);
         }
-        if (st._needsCompact)
-        {
-            st._needsCompact = false;
-            st._fixed.RemoveAll(IsGone); st._update.RemoveAll(IsGone); st._late.RemoveAll(IsGone); st._pendingStart.RemoveAll(IsGone);
-        }
+        CompactIfNeeded();
         SceneManager.ProcessPending();
     }
 
@@ -127,11 +123,14 @@ public static class Engine
     private static void DestroyNowObject(Object o)
     {
         if (o.IsDestroyed) return;
-        if (o is GameObject go) DestroyTree(go, true);
+        if (o is GameObject go)
+        {
+            if (go.pooledFrom == null || !ObjectPool.TryPark(go)) DestroyTree(go, true);
+        }
         else if (o is Component c) DestroyComponent(c, true);
     }
 
-    private static void DestroyTree(GameObject go, bool detach)
+    internal static void DestroyTree(GameObject go, bool detach)
     {
         bool active = go.activeInHierarchy;
         using (var components = new Snapshot<Component>(go.components))
@@ -153,7 +152,14 @@ public static class Engine
             }
         }
         using (var children = new Snapshot<Transform>(go.transform.children))
-            for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject, false);
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].gameObject;
+                // A pooled child is parked on its own; one that cannot be leaves the tree, so that a parked
+                // parent keeps only the nodes its template has.
+                if (child.pooledFrom == null) DestroyTree(child, false);
+                else if (!ObjectPool.TryPark(child)) DestroyTree(child, true);
+            }
         go.IsDestroyed = true;
         go.transform.IsDestroyed = true;
         if (detach)
@@ -314,6 +320,14 @@ public static class Engine
     {
         if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object");
         var copy = Instantiator.Copy(original);
+        Place(copy, parent, position, rotation);
+        return copy;
+    }
+
+    /// <summary>Puts a new (or revived) tree under its parent or into the active scene, where it was asked for,
+    /// and activates it.</summary>
+    internal static void Place(GameObject copy, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
         if (parent != null)
         {
             parent.AttachChildSilently(copy.transform);
@@ -328,7 +342,16 @@ public static class Engine
         if (position.HasValue) copy.transform.position = position.Value;
         if (rotation.HasValue) copy.transform.rotation = rotation.Value;
         ActivateTree(copy);
-        return copy;
+    }
+
+    /// <summary>Drops destroyed components from the frame lists now, before a parked object's components are
+    /// tracked again (a destruction outside the end of the frame leaves them listed until then).</summary>
+    internal static void CompactIfNeeded()
+    {
+        var st = S;
+        if (!st._needsCompact) return;
+        st._needsCompact = false;
+        st._fixed.RemoveAll(IsGone); st._update.RemoveAll(IsGone); st._late.RemoveAll(IsGone); st._pendingStart.RemoveAll(IsGone);
     }
 
     /// <summary>Copies a tree as a new template (for template copies nested in other templates and scenes).</summary>

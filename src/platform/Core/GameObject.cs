@@ -16,6 +16,10 @@ public sealed class GameObject : Object
     /// <summary>True for the root tree of a parsed template and everything below it.</summary>
     public bool IsTemplate { get; internal set; }
 
+    /// <summary>The template this object was spawned from through <see cref="ObjectPool"/>: its destruction parks
+    /// it for the next spawn of that template instead of dropping it.</summary>
+    internal GameObject? pooledFrom;
+
     public GameObject(string name = "GameObject")
     {
         this.name = name;

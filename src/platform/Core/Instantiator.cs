@@ -7,7 +7,7 @@ namespace Updraft.Platform.Core;
 /// <summary>Deep copy of an object tree: new objects and components, serialized fields copied,
 /// references into the tree remapped to the copies, references outside it (assets) kept.
 /// Everything learnt about a type (constructor, fields, how its values copy) is worked out once.</summary>
-internal static class Instantiator
+internal static partial class Instantiator
 {
     private enum CopyKind { AsIs, EngineObject, Copyable, Array, List, SerializableStruct, PlainData, Shared }
 

@@ -234,6 +234,9 @@ public sealed class Transform : Component
         parent.AttachChildSilently(this);
     }
 
+    /// <summary>Forgets the parent of a transform already taken out of its parent's children (a parked pooled object).</summary>
+    internal void ForgetParentSilently() => _parent = null;
+
     internal void AttachChildSilently(Transform child)
     {
         child._parent = this;

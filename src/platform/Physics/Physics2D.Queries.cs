@@ -175,10 +175,14 @@ public static partial class Physics2D
             _toi.TMax = 1f;
             var toi = _toi;
             TimeOfImpact.CalculateTimeOfImpact(out var output, ref toi);
-            float t;
-            if (output.State == TOIOutputState.Overlapped) t = 0f;
-            else if (output.State == TOIOutputState.Touching) t = output.T;
-            else continue;
+            // One expression rather than branches that assign, so that the method compiles with any branch changed.
+            float t = output.State switch
+            {
+                TOIOutputState.Overlapped => 0f,
+                TOIOutputState.Touching => output.T,
+                _ => -1f,
+            };
+            if (t < 0f) continue;
             if (t >= bestT) continue;
             var center = origin + (end - origin) * t;
             var di = new DistanceInput

@@ -26,7 +26,7 @@ public static class AtomicFile
         {
             using (var fs = fl.Create(tmp))
             {
-                write(fs);
+                write(new WritebackStream(fl, fs));
                 fl.Sync(fs);
             }
             if (backupPath != null && fl.Exists(full))
@@ -95,5 +95,33 @@ public static class AtomicFile
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Passes writes straight to the file and, every <see cref="Step"/> bytes, has the system start
+    /// writing what came so far, so that storage works while the rest is still being made.</summary>
+    private sealed class WritebackStream(FileLayer fl, FileStream file) : Stream
+    {
+        private const long Step = 1 << 20;
+        private long _written, _started;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _written;
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+        public override void Flush() => file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            file.Write(buffer);
+            _written += buffer.Length;
+            if (_written - _started < Step) return;
+            fl.StartWriteback(file, _started, _written - _started);
+            _started = _written;
+        }
     }
 }

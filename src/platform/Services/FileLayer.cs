@@ -16,9 +16,10 @@ public class FileLayer
 
     public virtual byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-    /// <summary>Creates or truncates a file for writing.</summary>
+    /// <summary>Creates or truncates a file for writing. Unbuffered: its writers hand over large pieces, which
+    /// a buffer would only copy once more.</summary>
     public virtual FileStream Create(string path)
-        => new(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        => new(path, FileMode.Create, FileAccess.Write, FileShare.None, 0);
 
     /// <summary>Opens a log file: unbuffered, so that a failed write leaves nothing behind to fail again.</summary>
     public virtual Stream OpenLog(string path, bool append)
@@ -39,6 +40,14 @@ public class FileLayer
             int errno = Marshal.GetLastPInvokeError();
             throw new IOException($"fsync of {stream.Name} failed (errno {errno})");
         }
+    }
+
+    /// <summary>Asks the system to start writing a range of the file to storage now, without waiting for it, so
+    /// that the final <see cref="Sync"/> of a long file has less left to wait for. Only a hint: its result is not
+    /// looked at (the sync reports any failure), and it does nothing where the system has no such call.</summary>
+    public virtual void StartWriteback(FileStream stream, long offset, long count)
+    {
+        if (OperatingSystem.IsLinux()) _ = sync_file_range_(stream.SafeFileHandle, offset, count, SYNC_FILE_RANGE_WRITE);
     }
 
     /// <summary>Makes a rename in <paramref name="dir"/> durable. A file system that cannot sync a folder
@@ -83,6 +92,7 @@ public class FileLayer
     }
 
     private const int EINVAL = 22, ENOTSUP = 95, EOPNOTSUPP_MAC = 45;
+    private const uint SYNC_FILE_RANGE_WRITE = 2;
 
     // Paths go as UTF-8, what the C library takes; the analyser does not know the UTF-8 string type.
 #pragma warning disable CA2101
@@ -92,6 +102,7 @@ public class FileLayer
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(int fd);
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)] private static extern int fsync_(SafeFileHandle fd);
     [DllImport("libc", EntryPoint = "close", SetLastError = true)] private static extern int close_(int fd);
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)] private static extern int sync_file_range_(SafeFileHandle fd, long offset, long nbytes, uint flags);
 
     /// <summary>This class's state in one world.</summary>
     internal sealed class WorldState

@@ -76,6 +76,15 @@ public class TableDataTests : CoreTest
         Assert.Contains(log.Errors, e => e.Contains(" line 4:", StringComparison.Ordinal) && e.Contains("malformed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void LoadingAgainReplacesTheWholeTable()
+    {
+        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n5,Role,A,N,10\n6,Role,B,N,20\n");
+        Tables.LoadSkinsFromText("Id,SkinType,Key,SkinName,PriceValue\n7,Scene,C,N,0\n");
+        Assert.Equal(new[] { 7 }, Tables.SkinDatas.Keys);
+        Assert.Equal(0, Tables.SkinDatas[7].PriceValue);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Id,SkinType,Key,SkinName,PriceValue")]

@@ -133,4 +133,56 @@ public sealed class BackgroundTests : LevelTest
         Assert.Equal("Platform", BackGroundManager.cachedStartingPlatform!.name);
         Assert.True(Object.IsAlive(BackGroundManager.cachedStartingPlatform));
     }
+
+    [Fact]
+    public void ADuplicateManagerStillAppliesItsThemeToTheSharedPlatformBeforeItGoes()
+    {
+        MainCamera();
+        var firstTheme = Theme(10f);
+        firstTheme.startingPlatformPrefab = Templates.Plain("PlatformA");
+        var first = Manager(1, firstTheme);
+        var firstPlatform = BackGroundManager.cachedStartingPlatform!;
+        var firstExtras = BackGroundManager.cachedExtraObjects!;
+
+        var secondTheme = Theme(20f);
+        secondTheme.startingPlatformPrefab = Templates.Plain("PlatformB");
+        secondTheme.extraPrefabs = new[] { Templates.Plain("ExtraC") };
+        var second = Manager(1, secondTheme);
+        Frames(1);
+
+        Assert.True(second.gameObject.IsDestroyed);
+        Assert.Same(first, BackGroundManager.instance);
+        Assert.True(firstPlatform.IsDestroyed);
+        Assert.All(firstExtras, e => Assert.True(e.IsDestroyed));
+        Assert.Equal("PlatformB", BackGroundManager.cachedStartingPlatform!.name);
+        Assert.True(Object.IsAlive(BackGroundManager.cachedStartingPlatform));
+        Assert.Equal(new[] { "ExtraC" }, BackGroundManager.cachedExtraObjects!.Select(e => e.name));
+        // The live manager's layer keeps its own theme.
+        Assert.Equal(10f, first.generators[0].transform.position.Z);
+    }
+
+    [Fact]
+    public void WhileClimbingEachLayerCoversTheViewWithFiveUnitsToSpareAtBothEnds()
+    {
+        var cam = MainCamera();
+        // Short blocks, so that a stack built to the wrong edge cannot reach past the view by their height alone.
+        var theme = new BackGroundThemeProfile
+        {
+            layers = new[] { new BackGroundThemeProfile.LayerInfo { depth = 10f, blockPrefabs = new[] { Templates.Fixed("Short", 2f) } } },
+        };
+        var m = Manager(1, theme);
+        var g = m.generators[0];
+        // The view's half height at the layer: 40 units from the camera, 60 degrees of view.
+        float half = 40f * MathF.Tan(30f * MathUtil.Deg2Rad);
+        for (int i = 0; i < 40; i++)
+        {
+            Frames(1);
+            float top = cam.transform.position.Y + half, bottom = cam.transform.position.Y - half;
+            // The top block starts at least five above the view, and no further than one block beyond that.
+            Assert.InRange(g.highestBlock!.lowerBound, top + 5f - 1e-3f, top + 5f + 2f + 1e-3f);
+            Assert.True(g.lowestBlock!.lowerBound <= bottom - 5f + 1e-3f, $"the view's lower edge is bare at step {i}");
+            Assert.True(g.lowestBlock.higherBound >= bottom - 5f - 1e-3f, $"blocks far below the view are kept at step {i}");
+            cam.transform.position += new Vector3(0f, 3f, 0f);
+        }
+    }
 }

@@ -66,26 +66,33 @@ public sealed class TableDataManager : TSingleton<TableDataManager>
         map.Clear();
         var rows = CsvTable.Parse(text, path, out var lines);
         for (int i = 1; i < rows.Count; i++)
+            if (rows[i].Length > 1) AddRow(rows[i], path, lines[i], map, build, id);
+    }
+
+    /// <summary>Adds one row to its table, or logs why it is skipped (a bad cell, a refused value, a repeated id).</summary>
+    private static void AddRow<T>(string[] cells, string path, long line, OrderedDictionary<int, T> map, Func<string[], T> build, Func<T, int> id)
+    {
+        // Given a value first, so that the method still compiles with any one statement taken out.
+        T row = default!;
+        try
         {
-            var cells = rows[i];
-            if (cells.Length <= 1) continue;
-            T row;
-            try
-            {
-                row = build(cells);
-            }
-            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
-            {
-                Log.Error($"{path} line {lines[i]} skipped: {e.Message}");
-                continue;
-            }
-            if (row is SkinData { PriceValue: < 0 } skin)
-            {
-                // A negative price would pay the player for buying and could wrap the balance.
-                Log.Error($"{path} line {lines[i]} skipped: skin {skin.Id} has a negative price {skin.PriceValue}");
-                continue;
-            }
-            if (!map.TryAdd(id(row), row)) Log.Error($"{path} line {lines[i]} skipped: id {id(row)} appears twice");
+            row = build(cells);
         }
+        catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException)
+        {
+            Log.Error($"{path} line {line} skipped: {e.Message}");
+            return;
+        }
+        var refused = Refusal(row);
+        if (refused != null) Log.Error($"{path} line {line} skipped: {refused}");
+        else if (!map.TryAdd(id(row), row)) Log.Error($"{path} line {line} skipped: id {id(row)} appears twice");
+    }
+
+    /// <summary>Why a well-formed row is still refused, or null.</summary>
+    private static string? Refusal<T>(T row)
+    {
+        // A negative price would pay the player for buying and could wrap the balance.
+        if (row is SkinData skin && skin.PriceValue < 0) return $"skin {skin.Id} has a negative price {skin.PriceValue}";
+        return null;
     }
 }

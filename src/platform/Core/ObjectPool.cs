@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Updraft.Platform.Core;
+
+/// <summary>Copies of templates that come and go all the time (course blocks and their props, background
+/// blocks, effects): <see cref="Spawn"/> gives a copy as <see cref="Object.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>
+/// does, and destroying a copy it gave parks it for the next spawn of the same template instead of dropping it.
+/// To everything else a parked copy is destroyed: its components had OnDisable and OnDestroy, it is in no scene
+/// and <see cref="Object.IsAlive"/> is false. A revived copy is reset to its template (serialized fields, the
+/// rest of its state back to a new component's, names, activity, local placement) and goes through Awake,
+/// OnEnable and Start again, so it behaves as a fresh copy. Copies whose shape changed (a component added or
+/// removed, a child that is not itself a pooled copy) or that hold state that cannot be reset are destroyed
+/// as usual.</summary>
+public static class ObjectPool
+{
+    /// <summary>Parked copies kept per template; more are destroyed.</summary>
+    public const int MaxParkedPerTemplate = 256;
+
+    private static State S => World.Current.Local<State>();
+
+    /// <summary>A copy of <paramref name="template"/> at a world position and rotation, under <paramref name="parent"/>.</summary>
+    public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject? go = null;
+        var st = S;
+        if (st.parked.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            // Parked components must leave the frame lists before they are un-destroyed and tracked anew.
+            Engine.CompactIfNeeded();
+            while (stack.Count > 0 && go == null)
+            {
+                var candidate = stack.Pop();
+                if (Instantiator.ResetToTemplate(template, candidate)) go = candidate;
+            }
+        }
+        if (go == null) go = Engine.Instantiate(template, parent, position, rotation);
+        else
+        {
+            st.revived++;
+            Engine.Place(go, parent, position, rotation);
+        }
+        go.pooledFrom = template;
+        return go;
+    }
+
+    /// <summary>How many copies of <paramref name="template"/> are parked, for tests and diagnostics.</summary>
+    public static int ParkedCount(GameObject template) => S.parked.TryGetValue(template, out var s) ? s.Count : 0;
+
+    /// <summary>Spawns served by a parked copy so far in this world, for tests and diagnostics.</summary>
+    public static int Revived => S.revived;
+
+    /// <summary>Destroys a pooled copy into the pool; false when it cannot be parked (then the caller destroys it).</summary>
+    internal static bool TryPark(GameObject go)
+    {
+        var template = go.pooledFrom;
+        if (template == null || go.IsDestroyed || !Object.IsAlive(template)) return false;
+        var st = S;
+        if (!st.parked.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<GameObject>();
+            st.parked[template] = stack;
+        }
+        if (stack.Count >= MaxParkedPerTemplate || !Instantiator.CanPark(template, go)) return false;
+        Engine.DestroyTree(go, true);
+        go.transform.ForgetParentSilently();
+        go.pooledFrom = null;
+        stack.Push(go);
+        return true;
+    }
+
+    /// <summary>This world's parked copies.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<GameObject, Stack<GameObject>> parked = new(ReferenceEqualityComparer.Instance);
+        public int revived;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Updraft.Platform.Core;
+using Object = Updraft.Platform.Core.Object;
+
+namespace Updraft.Platform.Tests.Core;
+
+public sealed class ObjectPoolTests : EngineTest
+{
+    private static readonly List<string> s_log = new();
+
+    private sealed class PooledMover : Component
+    {
+        public int speed = 3;
+        public int[] steps = { 1, 2 };
+        public Transform? partner;
+        [NonSerialized] public int updates;
+        private bool _awoken;
+        private readonly List<int> _seen = new();
+        public int Seen => _seen.Count;
+        public bool AwokenFlag => _awoken;
+
+        protected internal override void Awake()
+        {
+            s_log.Add($"{name}:Awake:{_seen.Count}:{_awoken}");
+            _awoken = true;
+        }
+
+        protected internal override void OnEnable() => s_log.Add($"{name}:OnEnable");
+        protected internal override void Start() => s_log.Add($"{name}:Start");
+        protected internal override void Update()
+        {
+            updates++;
+            _seen.Add(updates);
+        }
+
+        protected internal override void OnDisable() => s_log.Add($"{name}:OnDisable");
+        protected internal override void OnDestroy() => s_log.Add($"{name}:OnDestroy");
+    }
+
+    private sealed class TokenKeeper : Component
+    {
+        // Made by the constructor and neither an empty list nor a dictionary: no way back to a new one's state.
+        private readonly object _token = new();
+        public object Token => _token;
+    }
+
+    public ObjectPoolTests() => s_log.Clear();
+
+    private static GameObject Template()
+    {
+        var t = GameObject.CreateTemplate("Block");
+        var m = new PooledMover { name = "root" };
+        t.AddComponent(m);
+        var child = t.AddTemplateChild("Child");
+        child.transform.localPosition = new Vector3(1f, 2f, 0f);
+        child.AddComponent(new PooledMover { name = "child", speed = 5 });
+        m.partner = child.transform;
+        return t;
+    }
+
+    [Fact]
+    public void A_recycled_copy_comes_back_as_a_fresh_one_and_runs_its_lifecycle_again()
+    {
+        var t = Template();
+        var first = ObjectPool.Spawn(t, new Vector3(0f, 10f, 0f), Quaternion.Identity);
+        Frames(3);
+        // Wear it: fields, arrays, activity, names and placement all change in play.
+        var m = first.GetComponent<PooledMover>()!;
+        m.speed = 99;
+        m.steps[0] = 42;
+        m.partner = null;
+        var child = first.transform.GetChild(0);
+        child.gameObject.SetActive(false);
+        child.localPosition = new Vector3(7f, 7f, 7f);
+        first.name = "Worn";
+        Assert.Equal(3, m.Seen);
+
+        Object.Destroy(first);
+        Frames(1);
+        Assert.False(Object.IsAlive(first));
+        Assert.False(Object.IsAlive(m));
+        Assert.Equal(1, ObjectPool.ParkedCount(t));
+        Assert.Contains("root:OnDestroy", s_log);
+        s_log.Clear();
+
+        var again = ObjectPool.Spawn(t, new Vector3(0f, 50f, 0f), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(0, ObjectPool.ParkedCount(t));
+        Assert.True(Object.IsAlive(again) && Object.IsAlive(m));
+        Assert.Equal("Block", again.name);
+        Assert.Equal(new Vector3(0f, 50f, 0f), again.transform.position);
+        Assert.Equal(3, m.speed);
+        Assert.Equal(new[] { 1, 2 }, m.steps);
+        Assert.Same(again.transform.GetChild(0), m.partner);
+        Assert.True(child.gameObject.activeSelf);
+        Assert.Equal(new Vector3(1f, 2f, 0f), child.localPosition);
+        Assert.Equal(5, child.GetComponent<PooledMover>()!.speed);
+        // Unserialized state is a new component's: the private list is empty and the flag clear at Awake.
+        Assert.Equal(new[] { "root:Awake:0:False", "root:OnEnable", "child:Awake:0:False", "child:OnEnable" }, s_log);
+        Assert.Equal(0, m.updates);
+
+        Frames(2);
+        Assert.Equal(new[] { "root:Start", "child:Start" }, s_log.Skip(4));
+        // Tracked once: one update per frame, as a new copy.
+        Assert.Equal(2, m.updates);
+        Assert.Equal(2, child.GetComponent<PooledMover>()!.updates);
+    }
+
+    [Fact]
+    public void A_copy_destroyed_at_once_and_spawned_in_the_same_frame_updates_once_per_frame()
+    {
+        var t = Template();
+        var go = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Frames(1);
+        Engine.DestroyNow(go);
+        var again = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(go, again);
+        Frames(3);
+        Assert.Equal(3, again.GetComponent<PooledMover>()!.updates);
+    }
+
+    [Fact]
+    public void Copies_that_changed_shape_or_hold_state_that_cannot_be_reset_are_destroyed_as_usual()
+    {
+        var t = Template();
+        var grown = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        grown.AddComponent<TokenKeeper>();
+        var extraChild = new GameObject("Extra");
+        var lost = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        extraChild.transform.SetParent(lost.transform);
+        var held = GameObject.CreateTemplate("Held");
+        held.AddComponent(new TokenKeeper());
+        var holder = ObjectPool.Spawn(held, Vector3.Zero, Quaternion.Identity);
+        var token = holder.GetComponent<TokenKeeper>()!.Token;
+
+        Object.Destroy(grown);
+        Object.Destroy(lost);
+        Object.Destroy(holder);
+        Frames(1);
+        Assert.Equal(0, ObjectPool.ParkedCount(t));
+        Assert.Equal(0, ObjectPool.ParkedCount(held));
+        Assert.False(Object.IsAlive(extraChild));
+        var fresh = ObjectPool.Spawn(held, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(holder, fresh);
+        Assert.NotSame(token, fresh.GetComponent<TokenKeeper>()!.Token);
+    }
+
+    [Fact]
+    public void Pooled_copies_under_a_pooled_copy_park_on_their_own_and_the_parent_comes_back_without_them()
+    {
+        var block = Template();
+        var prop = GameObject.CreateTemplate("Prop");
+        prop.AddComponent(new PooledMover { name = "prop" });
+        var b = ObjectPool.Spawn(block, Vector3.Zero, Quaternion.Identity);
+        var p1 = ObjectPool.Spawn(prop, Vector3.One, Quaternion.Identity, b.transform);
+        var p2 = ObjectPool.Spawn(prop, Vector3.One, Quaternion.Identity, b.transform.GetChild(0));
+        // A plain copy under a pooled one is not the template's: it goes with its parent's destruction.
+        var plain = Object.Instantiate(prop, b.transform);
+        Assert.Equal(3, b.transform.childCount);
+        Object.Destroy(plain);
+        Frames(1);
+
+        Object.Destroy(b);
+        Frames(1);
+        Assert.Equal(1, ObjectPool.ParkedCount(block));
+        Assert.Equal(2, ObjectPool.ParkedCount(prop));
+        Assert.False(Object.IsAlive(p1) || Object.IsAlive(p2));
+
+        var again = ObjectPool.Spawn(block, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(b, again);
+        Assert.Equal(1, again.transform.childCount);
+        Assert.Equal(0, again.transform.GetChild(0).childCount);
+        var back = ObjectPool.Spawn(prop, new Vector3(4f, 0f, 0f), Quaternion.Identity);
+        Assert.True(ReferenceEquals(back, p1) || ReferenceEquals(back, p2));
+        Assert.Null(back.transform.parent);
+        Assert.Contains(back, SceneManager.ActiveScene.roots);
+    }
+}
