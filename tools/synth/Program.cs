@@ -4,7 +4,8 @@ using Updraft.Platform.Audio;
 
 namespace Updraft.Synth;
 
-/// <summary>Renders the game's music and sound effects from the recipes into WAV files (mono, 16-bit).
+/// <summary>Renders the game's music (Ogg Vorbis) and sound effects (16-bit WAV, short enough not to need
+/// compressing) from the recipes, all mono.
 /// Command line: --recipes DIR --out DIR. Does nothing when neither the recipes nor this tool changed
 /// since the last run and every file is still there; runs of several builds at once take turns.</summary>
 public static class Program
@@ -50,19 +51,19 @@ public static class Program
         var hash = Hash(musicFiles.Append(sfxFile));
         var music = musicFiles.Select(f => Read<MusicRecipe>(f)).ToArray();
         var sfx = Read<SfxRecipe[]>(sfxFile);
-        var expected = music.Select(m => Path.Combine(output, "Music", m.name + ".wav"))
+        var expected = music.Select(m => Path.Combine(output, "Music", m.name + ".ogg"))
             .Concat(sfx.Select(s => Path.Combine(output, "Sfx", s.name + ".wav"))).ToArray();
         var hashPath = Path.Combine(output, HashFile);
         if (File.Exists(hashPath) && File.ReadAllText(hashPath) == hash && expected.All(File.Exists)) return 0;
 
         foreach (var m in music) if (string.IsNullOrWhiteSpace(m.name)) throw new InvalidDataException("a music recipe has no name");
         foreach (var s in sfx) if (string.IsNullOrWhiteSpace(s.name)) throw new InvalidDataException("a sound recipe has no name");
-        var jobs = music.Select(m => (path: Path.Combine(output, "Music", m.name + ".wav"), render: (Func<float[]>)(() => Arranger.Render(m, Rate))))
-            .Concat(sfx.Select((s, i) => (path: Path.Combine(output, "Sfx", s.name + ".wav"), render: (Func<float[]>)(() => SfxRenderer.Render(s, Rate, (ulong)i + 1)))))
+        var jobs = music.Select(m => (path: Path.Combine(output, "Music", m.name + ".ogg"), render: (Func<byte[]>)(() => OggVorbis.Encode(Arranger.Render(m, Rate), 1, Rate, OggVorbis.MusicQuality))))
+            .Concat(sfx.Select((s, i) => (path: Path.Combine(output, "Sfx", s.name + ".wav"), render: (Func<byte[]>)(() => WavFile.Write16(SfxRenderer.Render(s, Rate, (ulong)i + 1), 1, Rate)))))
             .ToArray();
         Parallel.ForEach(jobs, job =>
         {
-            var bytes = WavFile.Write16(job.render(), 1, Rate);
+            var bytes = job.render();
             Directory.CreateDirectory(Path.GetDirectoryName(job.path)!);
             var tmp = job.path + ".tmp";
             File.WriteAllBytes(tmp, bytes);
@@ -70,12 +71,15 @@ public static class Program
         });
         // Sounds whose recipes are gone go too.
         foreach (var dir in new[] { "Music", "Sfx" })
-            foreach (var f in Directory.GetFiles(Path.Combine(output, dir), "*.wav"))
+            foreach (var f in Directory.GetFiles(Path.Combine(output, dir)))
                 if (!expected.Contains(f)) File.Delete(f);
         File.WriteAllText(hashPath, hash);
         Console.WriteLine($"synth: {music.Length} tracks and {sfx.Length} sounds written to {output}");
         return 0;
     }
+
+    /// <summary>The samples of one music recipe's track, before encoding.</summary>
+    public static float[] RenderMusic(string recipeFile) => Arranger.Render(Read<MusicRecipe>(recipeFile), Rate);
 
     private static readonly JsonSerializerOptions ReadOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
@@ -89,7 +93,7 @@ public static class Program
         catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
-    /// <summary>Recipes and this tool's own code: a change to either renders again.</summary>
+    /// <summary>Recipes, this tool's own code and its encoder: a change to any renders again.</summary>
     private static string Hash(IEnumerable<string> files)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -99,6 +103,7 @@ public static class Program
             sha.AppendData(File.ReadAllBytes(f));
         }
         sha.AppendData(File.ReadAllBytes(typeof(Program).Assembly.Location));
+        sha.AppendData(File.ReadAllBytes(typeof(OggVorbisEncoder.OggStream).Assembly.Location));
         return Convert.ToHexString(sha.GetHashAndReset());
     }
 

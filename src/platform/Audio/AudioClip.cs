@@ -50,16 +50,22 @@ public sealed class AudioClip
 
     private static AudioClip DecodeOgg(string name, byte[] bytes)
     {
+        // The decoder skips pages it cannot read and stops quietly at a cut-off end, which would play a
+        // damaged track with holes or short; the pages are checked first so such a file is refused instead.
+        OggPages.Check(name, bytes);
         try
         {
             using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, false), true);
             int ch = reader.Channels;
-            var all = new List<float>((int)Math.Min(reader.TotalSamples * ch, 1 << 26));
-            var buf = new float[4096 * ch];
-            int got;
-            while ((got = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-                for (int i = 0; i < got; i++) all.Add(buf[i]);
-            return new AudioClip(name, all.ToArray(), ch, reader.SampleRate);
+            long total = reader.TotalSamples * ch;
+            if (ch < 1 || total <= 0 || total > int.MaxValue)
+                throw new InvalidDataException($"{name}: Ogg Vorbis file with {ch} channels and {reader.TotalSamples} samples");
+            var data = new float[total];
+            int at = 0, got;
+            while (at < data.Length && (got = reader.ReadSamples(data, at, Math.Min(data.Length - at, 1 << 16))) > 0) at += got;
+            if (at < data.Length)
+                throw new InvalidDataException($"{name}: Ogg Vorbis file ends after {at / ch} of its {reader.TotalSamples} samples");
+            return new AudioClip(name, data, ch, reader.SampleRate);
         }
         catch (Exception e) when (e is not InvalidDataException)
         {

@@ -14,7 +14,7 @@ namespace Updraft.Game.Tests.Audio;
 public abstract class AudioGameTest : CoreTest
 {
     public const string AudioPath = "Assets/BundleAssets/GamePlay/Audio/Audio.prefab";
-    public const string MusicFormat = "Assets/BundleAssets/Audio/Music/{0}.wav";
+    public const string MusicFormat = "Assets/BundleAssets/Audio/Music/{0}.ogg";
 
     protected readonly AudioManager Manager;
     protected readonly SoundFXPlayer Effects;

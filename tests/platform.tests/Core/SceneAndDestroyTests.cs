@@ -1,3 +1,4 @@
+using System.Collections;
 using Updraft.Platform.Core;
 using Object = Updraft.Platform.Core.Object;
 
@@ -9,8 +10,56 @@ public sealed class SceneAndDestroyTests : EngineTest
     {
         public int updates;
         public bool destroyed;
+        public int disables;
         protected internal override void Update() => updates++;
+        protected internal override void OnDisable() => disables++;
         protected internal override void OnDestroy() => destroyed = true;
+    }
+
+    [Fact]
+    public void A_destroyed_root_leaves_its_scene_and_a_destroyed_component_leaves_its_object_running()
+    {
+        var root = new GameObject("root");
+        var keep = new GameObject("keep");
+        var scene = SceneManager.ActiveScene;
+        Assert.Contains(root, scene.GetRootGameObjects());
+        Object.Destroy(root);
+        Engine.Frame(0.016f);
+        Assert.DoesNotContain(root, scene.GetRootGameObjects());
+        Assert.Contains(keep, scene.GetRootGameObjects());
+
+        var doomed = keep.AddComponent<Counter>();
+        var other = keep.AddComponent<Counter>();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        var r = doomed.StartCoroutine(Tick());
+        Engine.Frame(0.016f);
+        Object.Destroy(doomed);
+        Engine.Frame(0.016f);
+        Engine.Frame(0.016f);
+        Assert.True(doomed.disables == 1 && doomed.destroyed);
+        Assert.False(r.IsRunning);
+        Assert.Equal(3, ticks);                              // the start and the two frames before the end of the request's frame
+        Assert.Same(other, keep.GetComponent<Counter>());
+        Assert.Equal(3, other.updates);
+        Assert.Equal(2, doomed.updates);
+        Assert.False(other.destroyed || other.disables > 0);
+        Assert.True(Object.IsAlive(keep));
+    }
+
+    [Fact]
+    public void What_was_already_switched_off_is_not_switched_off_again_when_destroyed()
+    {
+        var hidden = new GameObject("hidden").AddComponent<Counter>();
+        var off = new GameObject("off").AddComponent<Counter>();
+        Engine.Frame(0.016f);
+        hidden.gameObject.SetActive(false);
+        off.enabled = false;
+        Object.Destroy(hidden.gameObject);
+        Object.Destroy(off.gameObject);
+        Engine.Frame(0.016f);
+        Assert.True(hidden.destroyed && off.destroyed);
+        Assert.Equal((1, 1), (hidden.disables, off.disables));
     }
 
     [Fact]
