@@ -19,8 +19,36 @@ public sealed class LooksManager : Component
     public string currentCharacterLookKey = DefaultKey;
     public string currentMapLookKey = DefaultKey;
 
-    public event LookChangeHandler? OnCharacterLookChangeEvent;
-    public event LookChangeHandler? OnMapLookChangeEvent;
+    // Every jump point listens from its creation to its destruction, hundreds of them over a climb: lists take
+    // a listener in and out without copying all the others, as a multicast delegate would each time.
+    private readonly List<LookChangeHandler> _characterListeners = new();
+    private readonly List<LookChangeHandler> _mapListeners = new();
+
+    public event LookChangeHandler? OnCharacterLookChangeEvent
+    {
+        add { if (value != null) _characterListeners.Add(value); }
+        remove { if (value != null) RemoveLast(_characterListeners, value); }
+    }
+
+    public event LookChangeHandler? OnMapLookChangeEvent
+    {
+        add { if (value != null) _mapListeners.Add(value); }
+        remove { if (value != null) RemoveLast(_mapListeners, value); }
+    }
+
+    // As with a delegate, the latest subscription of an equal handler goes first.
+    private static void RemoveLast(List<LookChangeHandler> listeners, LookChangeHandler handler)
+    {
+        int i = listeners.LastIndexOf(handler);
+        if (i >= 0) listeners.RemoveAt(i);
+    }
+
+    // Listeners added or removed by a handler take effect from the next change, as with a delegate.
+    private static void Raise(List<LookChangeHandler> listeners, string key)
+    {
+        if (listeners.Count == 0) return;
+        foreach (var h in listeners.ToArray()) h(key);
+    }
 
     public LooksKeyProfile? LooksKeyProfile => looksKeyProfile;
     public string CurrentCharacterLookKey => currentCharacterLookKey;
@@ -51,14 +79,14 @@ public sealed class LooksManager : Component
     {
         if (string.Equals(key, currentCharacterLookKey, StringComparison.Ordinal)) return;
         currentCharacterLookKey = key;
-        OnCharacterLookChangeEvent?.Invoke(key);
+        Raise(_characterListeners, key);
     }
 
     public void SetCurrentMapLook(string key)
     {
         if (string.Equals(key, currentMapLookKey, StringComparison.Ordinal)) return;
         currentMapLookKey = key;
-        OnMapLookChangeEvent?.Invoke(key);
+        Raise(_mapListeners, key);
         EventManager.CallEvent(EventName.OnMapSkinChange, key);
     }
 
