@@ -17,6 +17,8 @@ public static class ReplayRun
         {
             Replays.Queue(ReplayFile.Load(path));
             Replays.QuitWhenFinished = true;
+            // The day's best of a daily run is looked for beside the file, to fly along as a ghost.
+            Replays.DayBestFolder = Path.GetDirectoryName(Path.GetFullPath(path));
             error = "";
             return true;
         }

@@ -41,8 +41,10 @@ public static class GameAssembly
         typeof(BattlePanel_JumpText),
         typeof(BattlePanel_TouchPad),
         typeof(AttractMode),
+        typeof(BestHeightMarker),
         typeof(GameOverPanel),
         typeof(ResurrectionPanel),
+        typeof(RunGhost),
         // Updraft.Game.Battle.Pilot
         typeof(AutoPilot),
         // Updraft.Game.Core

@@ -55,6 +55,8 @@ public sealed class BattleProcedure : IProcedure
     private float _runTime, _playbackHold;
     // This play scene shows a recorded run.
     private bool _isPlayback;
+    private RunGhost? _ghost;
+    private BestHeightMarker? _bestMarker;
 
     public int CurrentScore => _currentScore;
     public int AddScoreTimes => _addScoreTimes;
@@ -63,6 +65,12 @@ public sealed class BattleProcedure : IProcedure
     public LevelGenerator? LevelGenerator => _levelGenerator;
     public bool IsCanResurrection => !_isResurrectioned;
     public float MaxY => _maxY;
+    /// <summary>Game time since the start button (what a ghost follows).</summary>
+    public float RunTime => _runTime;
+    /// <summary>The day's best run on the daily course, when there is one to follow.</summary>
+    public RunGhost? Ghost => _ghost;
+    /// <summary>The line at the player's best height, once there is one.</summary>
+    public BestHeightMarker? BestMarker => _bestMarker;
     public RunState State => _state;
     public AsyncOperation? SceneLoader => _sceneLoader;
     /// <summary>How the current (or last) run went, for the game-over panel.</summary>
@@ -100,6 +108,7 @@ public sealed class BattleProcedure : IProcedure
         Replays.OnProcedureStart();
         _isPlayback = Replays.IsPlayingBack;
         InitBattle();
+        PlaceCourseMarks();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
     }
@@ -137,6 +146,22 @@ public sealed class BattleProcedure : IProcedure
             _levelGenerator?.Initialize();
         }
         else Log.Error($"BattleProcedure: no template at {LevelGeneratorPath}");
+    }
+
+    /// <summary>The best height ever gets its line; the daily course gets the day's best run as a ghost (a
+    /// played-back run of the day too, unless it is that best run itself).</summary>
+    private void PlaceCourseMarks()
+    {
+        float best = ArchiveManager.Inst.ArchiveData?.StatisticsData?.GetMaxHeight() ?? 0f;
+        if (best >= BestHeightMarker.MinHeight) _bestMarker = BestHeightMarker.Create(best);
+        if (Replays.CourseDay == 0) return;
+        var ghost = Replays.GhostRun();
+        if (ghost != null)
+        {
+            _ghost = RunGhost.Create(ghost.Track);
+            Log.Info($"Daily course {Replays.CourseDay}: the day's best ({ghost.Outcome}) flies along");
+        }
+        else Log.Info($"Daily course {Replays.CourseDay}: no other run of the day to fly along");
     }
 
     /// <summary>The main menu's start button: unfreezes the scene and begins a fresh run.</summary>
@@ -180,7 +205,11 @@ public sealed class BattleProcedure : IProcedure
 
     public void Update()
     {
-        if (_state == RunState.Menu) Replays.OnMenuFrame(this);
+        if (_state == RunState.Menu)
+        {
+            Replays.OnMenuFrame(this);
+            if (CourseIsStale()) { BackMain(); return; }
+        }
         if (Object.IsAlive(characterController))
         {
             var p = characterController!.transform.position;
@@ -191,8 +220,19 @@ public sealed class BattleProcedure : IProcedure
                 _runTime += Time.deltaTime;
                 Replays.OnRunFrame(_runTime, p);
             }
+            if (Object.IsAlive(_ghost)) _ghost!.Follow(_state == RunState.Running || _state == RunState.GameOver ? _runTime : 0f, Time.deltaTime);
         }
         if (_isPlayback && Replays.PlaybackFinished) EndPlayback();
+    }
+
+    /// <summary>The menu's course is not the one the settings ask for (the daily course was switched on or off,
+    /// or its day is over): a fresh one is loaded once the menu is clear of panels.</summary>
+    private bool CourseIsStale()
+    {
+        if (_isPlayback || _state != RunState.Menu) return false;
+        int wanted = DailyCourse.Enabled ? DailyCourse.DayOf(ArchiveManager.Today) : 0;
+        if (wanted == Replays.CourseDay) return false;
+        return UIManager.GetPanel(SettingPanel.PanelName) == null;
     }
 
     /// <summary>A finished playback stays a moment (its end is worth seeing), then the game moves on: a fresh

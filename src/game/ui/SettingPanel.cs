@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Battle.Replay;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Localization;
@@ -9,7 +10,7 @@ using Updraft.Platform.UI;
 
 namespace Updraft.Game.UI;
 
-/// <summary>Music and effects volume, drag sensitivity, vibration and the language. Changes apply at once;
+/// <summary>Music and effects volume, drag sensitivity, vibration, the language, flash-safe mode and the daily course. Changes apply at once;
 /// the archive is written when the panel goes away. The game stays paused while the panel exists.</summary>
 public sealed class SettingPanel : PanelBase
 {
@@ -30,6 +31,9 @@ public sealed class SettingPanel : PanelBase
     [SerializeField] private Toggle? _flashSafe = null;
     [SerializeField] private GameObject? _flashSafeOn = null;
     [SerializeField] private GameObject? _flashSafeOff = null;
+    [SerializeField] private Toggle? _dailyCourse = null;
+    [SerializeField] private GameObject? _dailyCourseOn = null;
+    [SerializeField] private GameObject? _dailyCourseOff = null;
     [SerializeField] private GameObject? _backMainPanelBtn = null;
     /// <summary>One marker per entry of <see cref="LanguageChoices"/>; the chosen one is shown.</summary>
     [SerializeField] private List<GameObject> _languageMarks = new();
@@ -63,6 +67,9 @@ public sealed class SettingPanel : PanelBase
         bool flashSafe = Audio.RythmVisualizer.FlashSafe;
         _flashSafe?.SetIsOnWithoutNotify(flashSafe);
         ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe!.isOn : flashSafe);
+        bool daily = DailyCourse.Enabled;
+        _dailyCourse?.SetIsOnWithoutNotify(daily);
+        ShowMarkers(_dailyCourseOn, _dailyCourseOff, IsAlive(_dailyCourse) ? _dailyCourse!.isOn : daily);
         ShowLanguageMark();
     }
 
@@ -71,6 +78,14 @@ public sealed class SettingPanel : PanelBase
     {
         Audio.RythmVisualizer.FlashSafe = value;
         ShowMarkers(_flashSafeOn, _flashSafeOff, value);
+    }
+
+    /// <summary>The daily course with the day's best as a ghost; the menu's course follows once the panel closes,
+    /// a run under way keeps its own.</summary>
+    public void OnDailyCourseChange(bool value)
+    {
+        DailyCourse.Enabled = value;
+        ShowMarkers(_dailyCourseOn, _dailyCourseOff, value);
     }
 
     private static void ShowMarkers(GameObject? on, GameObject? off, bool isOn)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
@@ -118,6 +119,19 @@ public abstract class RunTest : CoreTest
             UiInput.Tap("ResurrectionPanel", "NoBtn");
         }
         Frames(1);
+    }
+
+    /// <summary>A run the course itself ends, played by the pilot through the input feed; the pilot leaves at
+    /// the game-over panel.</summary>
+    protected static void PilotOneRun()
+    {
+        var go = new GameObject("Pilot");
+        Object.DontDestroyOnLoad(go);
+        go.AddComponent<AutoPilot>();
+        for (int i = 0; i < 60 * 300 && UIManager.GetPanel("GameOverPanel") == null; i++) Frames(1);
+        Object.Destroy(go);
+        Frames(1);
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
     }
 
     /// <summary>Skips the count-up, waits for the back button and goes back to a fresh menu.</summary>

@@ -1,32 +1,16 @@
 using Updraft.Game.Battle;
-using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Battle.Replay;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
-using Updraft.Platform.Core;
 using Updraft.Platform.Input;
-using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Battle;
 
 /// <summary>"Watch replay" on the game-over panel: the run just ended plays again on a fresh copy of its course.</summary>
 public sealed class WatchReplayTests : RunTest
 {
-    /// <summary>A run the course itself ends, played by the pilot through the input feed; the pilot leaves at
-    /// the game-over panel.</summary>
-    private static void PilotOneRun()
-    {
-        var go = new GameObject("Pilot");
-        Object.DontDestroyOnLoad(go);
-        go.AddComponent<AutoPilot>();
-        for (int i = 0; i < 60 * 300 && UIManager.GetPanel("GameOverPanel") == null; i++) Frames(1);
-        Object.Destroy(go);
-        Frames(1);
-        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
-    }
-
     /// <summary>A run the test ends with a hazard of its own, which the replay does not have.</summary>
     private static void ShortRun()
     {
@@ -61,7 +45,7 @@ public sealed class WatchReplayTests : RunTest
         int reported = Reported.Count;
         var saved = Directory.GetFiles(Replays.Folder).Length;
 
-        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
         WaitForMenuOrRun();
         Assert.True(Replays.IsPlayingBack);
         for (int i = 0; i < recorded.FrameCount + 120 && !Replays.PlaybackFinished; i++) Frames(1);
@@ -84,7 +68,7 @@ public sealed class WatchReplayTests : RunTest
     {
         ShortRun();
         WaitOutTheCount();
-        UiInput.Tap("GameOverPanel", "ReplayBtn");
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
         WaitForMenuOrRun();
         Seconds(0.5f);
         Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);

@@ -189,11 +189,27 @@ public static class Replays
         }
     }
 
+    /// <summary>Where the day's best is looked for when it is not the data folder's (the folder of a replay
+    /// played from the command line, whose data folder is a scratch one).</summary>
+    public static string? DayBestFolder { get => S.dayBestFolder; set => S.dayBestFolder = value; }
+
     /// <summary>The best run on the daily course of <paramref name="day"/> (yyyymmdd), or null.</summary>
     public static ReplayFile? DayBest(int day)
     {
-        var kept = TryRead(Path.Combine(Folder, DayBestName));
+        var kept = TryRead(Path.Combine(DayBestFolder ?? Folder, DayBestName));
         return kept != null && kept.CourseDay == day ? kept : null;
+    }
+
+    /// <summary>The run a ghost should follow on this course: the day's best on a daily course, unless the run
+    /// played back is that very run.</summary>
+    public static ReplayFile? GhostRun()
+    {
+        if (CourseDay == 0) return null;
+        var best = DayBest(CourseDay);
+        if (best == null || best.Track.Count < 2) return null;
+        var played = Playback;
+        bool same = played != null && played.Seed == best.Seed && played.FrameCount == best.FrameCount && played.Outcome == best.Outcome;
+        return same ? null : best;
     }
 
     private static ReplayFile? TryRead(string path)
@@ -226,7 +242,7 @@ public static class Replays
         public ReplayOutcome? playedOutcome;
         public bool finished, stopped, quitWhenFinished;
         public float endHold = EndHoldSeconds;
-        public string? lastSaved;
+        public string? lastSaved, dayBestFolder;
 
         public void Dispose() { recorder.Dispose(); player.Dispose(); }
     }
