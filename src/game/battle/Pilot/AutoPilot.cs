@@ -133,7 +133,8 @@ public sealed class AutoPilot : Component
     {
         if (Look(panel) < reactionTime + PanelBase.FadeTime) return;
         var yes = Find(panel, "Card/YesBtn");
-        if (Clickable(yes)) _hands.Tap(yes);
+        // The revive's thrust starts with the answer, on the frame after the tap.
+        if (Clickable(yes) && _hands.Tap(yes)) _steering.reviveThrustEnds = Time.unscaledTime + BattleProcedure.ReviveThrustSeconds + 0.1f;
     }
 
     private void OnGameOver(GameOverPanel panel)
@@ -246,11 +247,18 @@ public sealed class AutoPilot : Component
         if (w1 == w0) return;
         float worldX = input._mouseDownWordPos + wantDrag / sensitivity;
         float sx = (worldX - w0) / (w1 - w0) * w;
-        if (sx < w * 0.04f || sx > w * 0.96f)
+        float edge = w * 0.04f;
+        if (sx < edge || sx > w - edge)
         {
-            // Out of room on the pad: lift and put the finger down again in the middle.
-            _hands.FingerUp();
-            return;
+            // Out of room on the pad: hold the finger at its edge until the character has caught up with it, then
+            // lift it and put it down again in the middle.
+            float held = Math.Clamp(sx, edge, w - edge);
+            if (MathF.Abs(_hands.FingerPosition.X - held) < 1f && MathF.Abs(input.GetMouseDeltaValue()) < 0.05f)
+            {
+                _hands.FingerUp();
+                return;
+            }
+            sx = held;
         }
         _hands.FingerMove(new Vector2(sx, padY));
     }

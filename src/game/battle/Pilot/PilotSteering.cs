@@ -8,22 +8,45 @@ using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Battle.Pilot;
 
-/// <summary>Where the pilot wants the character to be, planned from what the camera shows: the highest pick-up
-/// it can reach on its current flight along a path clear of hazards, a wall to climb, an end marker to steer a
-/// thrust into; and when to fire the hook.</summary>
+/// <summary>Where the pilot wants the character to be, planned from what the camera shows. It flies the character's
+/// current arc forward step by step, keeping the set of places the body can reach sideways without touching a
+/// hazard or a wall, and looks at every pick-up, wall, rocket end and hook target that set meets; from each it flies
+/// the arc that contact starts, and from those once more, and steers for the first contact of the chain that climbs
+/// highest. While the revive's thrust carries it, it only keeps clear of hazards and walls.</summary>
 public sealed class PilotSteering
 {
-    /// <summary>Share of the character's sideways speed the pilot counts on (the rest is margin).</summary>
-    public float speedMargin = 0.85f;
-    public float horizon = 3f;
-    public float hookAlign = 0.8f;
-    public float hookReach = 12f;
+    /// <summary>Share of the character's sideways speed the plans count on (the rest is margin).</summary>
+    public float speedMargin = 0.9f;
     /// <summary>Extra room the pilot keeps between the body and a hazard.</summary>
-    public float hazardMargin = 0.25f;
+    public float hazardMargin = 0.15f;
 
-    private enum Kind { Jump, Thrust, End }
+    private const int MaxSteps = 200;
+    private const int MaxDepth = 3;
+    private const int Branch1 = 8, Branch2 = 5;
+    private const float SideBound = 9.5f;
+    private const float DeadEnd = 100f;
 
-    private readonly record struct Target(Vector2 At, Kind Kind);
+    private enum Kind { Jump, Thrust, End, Wall, Hook }
+
+    private struct Seen
+    {
+        public Vector2 At;
+        public float R;
+        public Kind Kind;
+    }
+
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    private struct Contact
+    {
+        public int Index, Step;
+        public Kind Kind;
+        public float Lo, Hi, Y;
+        public float Value;
+    }
 
     private readonly List<JumpProp> _jumps = new();
     private readonly List<ThrustProp> _thrusts = new();
@@ -31,277 +54,507 @@ public sealed class PilotSteering
     private readonly List<DoubleProp> _doubles = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<DamageZone> _zones = new();
-    private readonly List<Collider2D> _zoneColliders = new();
-    private readonly List<Target> _targets = new();
-    private readonly List<Vector2> _hookTargets = new();
-    private readonly List<Bounds2D> _walls = new();
-    private readonly List<Bounds2D> _hazards = new();
+
+    private readonly Seen[] _props = new Seen[256];
+    private int _propCount;
+    private readonly Box[] _hazards = new Box[256];
+    private int _hazardCount;
+    private readonly Box[] _walls = new Box[128];
+    private readonly int[] _columnTop = new int[128];
+    private int _wallCount;
     private int _refreshFrame = -1000;
+
+    private readonly SpanSet[] _steps = new SpanSet[MaxSteps + 1];
+    private readonly SpanSet[] _sets = new SpanSet[MaxDepth + 1];
+    private readonly Contact[][] _found = new Contact[MaxDepth][];
+    private readonly int[] _foundCount = new int[MaxDepth];
+    private readonly int[] _chain = new int[MaxDepth + 1];
+    private readonly Kind[] _chainKind = new Kind[MaxDepth + 1];
+
+    // Figures of the current plan, read from the character and the view.
+    private float _hNow, _dt, _g, _jump, _boost, _climb, _hookKick, _thrust, _side, _h, _thrustR, _hookLength;
+    private float _cutY, _viewTop, _groundY;
+    private bool _hasGround;
+
+    private int _planFrame = -1;
+    private int _restingFrames;
+    private float? _planX;
+    private bool _planHook;
+    private int _lastTarget = -1;
+    private Kind _lastKind;
+
+    /// <summary>Real time at which the revive's thrust ends; the plan only dodges until then.</summary>
+    public float reviveThrustEnds;
+
+    public PilotSteering()
+    {
+        for (int i = 0; i < _steps.Length; i++) _steps[i] = new SpanSet();
+        for (int i = 0; i < _sets.Length; i++) _sets[i] = new SpanSet();
+        for (int i = 0; i < _found.Length; i++) _found[i] = new Contact[96];
+    }
 
     /// <summary>Re-reads what the camera shows of the course (it changes as blocks come and go).</summary>
     public void Refresh(LevelGenerator? generator)
     {
-        if (Time.frameCount - _refreshFrame < 5) return;
+        if (Time.frameCount - _refreshFrame < 3) return;
         _refreshFrame = Time.frameCount;
-        _targets.Clear();
-        _hookTargets.Clear();
-        _walls.Clear();
-        _hazards.Clear();
+        _propCount = _hazardCount = _wallCount = 0;
         if (generator == null || !Object.IsAlive(generator)) return;
         var view = BattleCamera.CameraViewSpace;
         bool InView(Vector2 p) => view.W <= view.Y || (p.Y >= view.Y - 1f && p.Y <= view.W + 1f);
         var go = generator.gameObject;
         go.GetComponentsInChildren(_jumps);
-        foreach (var j in _jumps) if (!j.actived && InView(Pos(j))) _targets.Add(new Target(Pos(j), Kind.Jump));
-        go.GetComponentsInChildren(_thrusts);
-        foreach (var t in _thrusts) if (!t.actived && InView(Pos(t))) _targets.Add(new Target(Pos(t), Kind.Thrust));
-        go.GetComponentsInChildren(_ends);
-        foreach (var e in _ends) if (!e.actived && InView(Pos(e))) _targets.Add(new Target(Pos(e), Kind.End));
+        foreach (var j in _jumps) if (!j.actived) AddProp(j, Kind.Jump, InView(Pos(j)));
         go.GetComponentsInChildren(_doubles);
-        foreach (var d in _doubles) if (!d.actived && InView(Pos(d))) _targets.Add(new Target(Pos(d), Kind.Jump));
+        foreach (var d in _doubles) if (!d.actived) AddProp(d, Kind.Jump, InView(Pos(d)));
+        go.GetComponentsInChildren(_thrusts);
+        foreach (var t in _thrusts) if (!t.actived) AddProp(t, Kind.Thrust, InView(Pos(t)));
+        go.GetComponentsInChildren(_ends);
+        foreach (var e in _ends) if (!e.actived) AddProp(e, Kind.End, InView(Pos(e)));
         go.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders)
         {
-            if (!InView(Pos(c))) continue;
-            if (c.gameObject.layer == Layers.HookTarget) _hookTargets.Add(Pos(c));
-            else if (c.gameObject.layer == Layers.Wall && !c.isTrigger) _walls.Add(c.bounds);
+            if (!c.enabled || !InView(Pos(c))) continue;
+            if (c.gameObject.layer == Layers.HookTarget) AddProp(c, Kind.Hook, true);
+            else if (c.gameObject.layer == Layers.Wall && !c.isTrigger && _wallCount < _walls.Length) _walls[_wallCount++] = Of(c.bounds);
         }
+        for (int i = 0; i < _wallCount; i++) _columnTop[i] = ColumnTop(i);
         go.GetComponentsInChildren(_zones);
         var dead = generator.deadZoneCollider;
         foreach (var z in _zones)
         {
             if (dead != null && z.gameObject == dead.gameObject) continue;
-            z.GetComponents(_zoneColliders);
-            foreach (var c in _zoneColliders)
-                if (InView(Pos(c))) _hazards.Add(c.bounds);
+            foreach (var c in z.GetComponents<Collider2D>())
+                if (c.enabled && InView(Pos(c)) && _hazardCount < _hazards.Length) _hazards[_hazardCount++] = Of(c.bounds);
         }
     }
+
+    private void AddProp(Component c, Kind kind, bool inView)
+    {
+        if (!inView || _propCount >= _props.Length) return;
+        var circle = c.GetComponent<CircleCollider2D>();
+        float r = circle == null ? 0.5f : circle.radius * MathF.Abs(c.transform.lossyScale.X);
+        _props[_propCount++] = new Seen { At = Pos(c), R = r, Kind = kind };
+    }
+
+    private static Box Of(Bounds2D b) => new() { MinX = b.min.X, MinY = b.min.Y, MaxX = b.max.X, MaxY = b.max.Y };
 
     private static Vector2 Pos(Component c) => new(c.transform.position.X, c.transform.position.Y);
 
     /// <summary>The world x to steer to, or null to hold still.</summary>
     public float? ChooseTargetX(CharacterController character)
     {
+        Plan(character);
+        return _planX;
+    }
+
+    /// <summary>Whether the plan fires the hook now: the body is under a hook target it means to be pulled to.</summary>
+    public bool WantsHook(CharacterController character)
+    {
+        Plan(character);
+        return _planHook;
+    }
+
+    private void Plan(CharacterController character)
+    {
+        if (_planFrame == Time.frameCount) return;
+        _planFrame = Time.frameCount;
+        _planX = null;
+        _planHook = false;
         var body = character.GetComponent<Rigidbody2D>();
         var movement = character.movement;
-        if (body == null) return null;
+        if (body == null || movement == null) return;
+        if (character.characterMoveState != CharacterController.CharacterMoveStates.moving) return;
+        var hookNow = character.hookController;
+        bool hookIdle = hookNow == null || hookNow.hookState == HookController.HookStates.idle;
+        ReadFigures(character, body, movement);
         var p = new Vector2(character.transform.position.X, character.transform.position.Y);
-        var v = body.velocity;
-        float g = MathF.Abs(Physics2D.gravity.Y * body.gravityScale);
-        float side = (movement?.moveSpeed ?? 15f) * speedMargin;
-        bool thrusting = character.IsThrusting;
-        float half = BodyHalf(character);
+        float vy = body.velocity.Y;
+        bool thrusting = movement.thrusting;
+        bool reviving = thrusting && Time.unscaledTime < reviveThrustEnds;
+        var root = _sets[0];
+        root.Set(p.X, p.X);
+        _chain[0] = -1;
 
-        // Climbing a wall that goes on above: stay on it.
-        if (character.checkWall && !thrusting)
+        if (reviving)
         {
-            float? climb = KeepClimbing(p, half);
-            if (climb.HasValue) return climb;
+            // Ride the revive's thrust: keep clear of hazards and walls as far as the view shows.
+            int steps = Math.Min(MaxSteps, (int)((reviveThrustEnds - Time.unscaledTime) / _dt) + 1);
+            Sweep(0, root, p.Y, 0f, true, steps, true, endsOnly: false, out int alive, out _);
+            _foundCount[0] = 0;
+            Survive(p.X, alive);
+            return;
         }
 
-        float bestScore = float.MinValue;
-        float? best = null;
-        foreach (var t in _targets)
+        // Held still on a column's corner, neither falling nor bouncing: step onto its top to bounce off it.
+        _restingFrames = !thrusting && !character.checkWall && !character.checkGround && MathF.Abs(vy) < 0.05f ? _restingFrames + 1 : 0;
+        if (_restingFrames > 6)
         {
-            if (thrusting && t.Kind != Kind.End) continue;
-            // Meeting it from below: aim a little under its centre.
-            float time = TimeToHeight(p.Y, v.Y, g, t.At.Y - 0.4f, thrusting);
-            if (!(time > 0.04f) || time > horizon) continue;
-            float need = MathF.Max(MathF.Abs(t.At.X - p.X) - 0.6f, 0f);
-            if (need > side * time) continue;
-            int plan = PathPlan(p, v.Y, g, thrusting, t.At.X, time, side, half, walls: true);
-            if (plan < 0) continue;
-            // The highest reachable pick-up gains the most; a thrust or boost counts as higher still.
-            float score = t.At.Y + (t.Kind == Kind.Jump ? 0f : 6f) - time;
-            if (score > bestScore)
+            int near = -1;
+            for (int i = 0; i < _wallCount; i++)
+                if (MathF.Abs(_walls[i].MaxY - (p.Y - _hNow)) < 0.2f && (near < 0 || MathF.Abs((_walls[i].MinX + _walls[i].MaxX) * 0.5f - p.X) < MathF.Abs((_walls[near].MinX + _walls[near].MaxX) * 0.5f - p.X)))
+                    near = i;
+            if (near >= 0)
             {
-                bestScore = score;
-                // Moving at once hits a hazard but moving late does not: hold for now.
-                best = plan == 0 ? t.At.X : p.X;
+                _planX = (_walls[near].MinX + _walls[near].MaxX) * 0.5f;
+                return;
             }
         }
-        if (best.HasValue) return best;
 
-        if (!thrusting)
+        // On a wall that goes on above: climbing it is one option, leaving it the other.
+        int column = character.checkWall && !thrusting ? TouchedWall(p) : -1;
+        float stayValue = float.MinValue;
+        if (column >= 0)
         {
-            // A wall the character can reach on this flight carries it up: lean into it.
-            float? wall = ClimbTarget(p, v, g, side, half);
-            if (wall.HasValue) return wall;
+            var w = _walls[column];
+            var c = new Contact { Index = column, Kind = Kind.Wall, Step = 0, Y = w.MaxY, Lo = p.X, Hi = p.X };
+            stayValue = NodeValue(1, c);
         }
 
-        // Falling with nothing in reach: make for whatever below needs the least sideways.
-        if (!thrusting && v.Y < 0f)
+        int n = Sweep(0, root, p.Y, thrusting ? 0f : vy, thrusting, thrusting ? 120 : MaxSteps, true, endsOnly: thrusting, out int reach, out _);
+        _foundCount[0] = n;
+        int best = Choose(0, n, out float bestValue);
+        if (column >= 0 && stayValue >= bestValue - 0.5f && stayValue > -DeadEnd / 2)
         {
-            float bestNeed = float.MaxValue;
-            foreach (var t in _targets)
-            {
-                float time = TimeToHeight(p.Y, v.Y, g, t.At.Y, false);
-                if (!(time > 0.02f)) continue;
-                float need = MathF.Abs(t.At.X - p.X) - side * time;
-                if (need < bestNeed) { bestNeed = need; best = t.At.X; }
-            }
-            foreach (var w in _walls)
-            {
-                float time = TimeToHeight(p.Y, v.Y, g, w.max.Y - 0.3f, false);
-                if (!(time > 0.02f)) continue;
-                float near = p.X < w.center.X ? w.min.X - half : w.max.X + half;
-                float need = MathF.Abs(near - p.X) - side * time;
-                if (need < bestNeed) { bestNeed = need; best = p.X < w.center.X ? w.max.X : w.min.X; }
-            }
-            if (best.HasValue) return Dodge(p, v.Y, g, thrusting, best, side, half);
+            var w = _walls[column];
+            _planX = p.X < (w.MinX + w.MaxX) * 0.5f ? w.MaxX : w.MinX;
+            return;
         }
-
-        // Nothing in reach on this flight: wait under the lowest pick-up above, away from hazards.
-        float lowest = float.MaxValue;
-        foreach (var t in _targets)
+        if (best < 0)
         {
-            if (t.At.Y <= p.Y || t.At.Y - p.Y > 30f || t.At.Y >= lowest) continue;
-            if (thrusting && t.Kind != Kind.End) continue;
-            lowest = t.At.Y;
-            best = t.At.X;
+            Survive(p.X, reach);
+            return;
         }
-        return Dodge(p, v.Y, g, thrusting, best, side, half);
+        var target = _found[0][best];
+        _lastTarget = target.Index;
+        _lastKind = target.Kind;
+        float x = AimX(target);
+        _planX = PathX(x, target.Step);
+        if (target.Kind == Kind.Wall && target.Step <= 3)
+        {
+            // A face is met by pushing into it.
+            var w = _walls[target.Index];
+            _planX = target.Lo < w.MinX ? w.MaxX : w.MinX;
+        }
+        if (hookIdle && target.Kind == Kind.Hook && target.Step <= 2 && MathF.Abs(p.X - _props[target.Index].At.X) < 0.25f && HookClear(p, _props[target.Index].At))
+            _planHook = true;
     }
 
-    private static float BodyHalf(CharacterController character)
+    private void ReadFigures(CharacterController character, Rigidbody2D body, CharacterMovement movement)
     {
+        _dt = Time.fixedDeltaTime > 0f ? Time.fixedDeltaTime : 0.02f;
+        _g = MathF.Abs(Physics2D.gravity.Y * body.gravityScale);
+        float m = movement.speedMultiplier;
+        _jump = character.jumpSpeed * m;
+        _boost = character.jumpSpeed * 1.42f * m;
+        _climb = character.climbSpeed * m;
+        _thrust = movement.thrustingSpeed;
+        _side = movement.moveSpeed * speedMargin;
+        var hook = character.hookController;
+        _hookKick = (hook?.hookMoveSpeed ?? 0f) * m;
+        _hookLength = hook?.hookLength ?? 0f;
+        float scale = MathF.Abs(character.transform.localScale.X);
         var box = character.GetComponent<BoxCollider2D>();
-        return box == null ? 0.45f : box.size.X * 0.5f * MathF.Abs(character.transform.localScale.X);
+        // A contact grows the body a little: plan with the size it will have.
+        float grown = MathF.Min(scale + character.sizeStep, MathF.Max(scale, character.maxSize));
+        _h = (box == null ? 0.45f : box.size.X * 0.5f) * grown;
+        _hNow = (box == null ? 0.45f : box.size.X * 0.5f) * scale;
+        _thrustR = character.thrustCollider is CircleCollider2D c ? c.radius * grown : _h;
+        var view = BattleCamera.CameraViewSpace;
+        _viewTop = view.W;
+        _cutY = view.Y - 1f;
+        _hasGround = false;
+        var platform = BackGroundManager.cachedStartingPlatform;
+        if (platform != null && Object.IsAlive(platform) && platform.GetComponent<Collider2D>() is { } ground && ground.bounds.max.Y > view.Y)
+        {
+            _hasGround = true;
+            _groundY = ground.bounds.max.Y + _h;
+        }
     }
 
-    /// <summary>Height after <paramref name="t"/> seconds of the current flight.</summary>
-    private static float HeightAt(float y, float vy, float g, bool thrusting, float t)
-        => thrusting ? y + 30f * t : y + vy * t - 0.5f * g * t * t;
-
-    /// <summary>Whether steering straight for <paramref name="x"/> (or holding and moving late) keeps the body
-    /// clear of hazards until it gets there.</summary>
-    private bool ClearPath(Vector2 p, float vy, float g, bool thrusting, float x, float time, float side, float half, bool walls = false)
-        => PathPlan(p, vy, g, thrusting, x, time, side, half, walls) >= 0;
-
-    /// <summary>0 when moving at once is clear, 1 when only moving as late as possible is, -1 when neither.</summary>
-    private int PathPlan(Vector2 p, float vy, float g, bool thrusting, float x, float time, float side, float half, bool walls = false)
+    /// <summary>The column whose face the body touches, or -1.</summary>
+    private int TouchedWall(Vector2 p)
     {
-        if (_hazards.Count == 0 && (!walls || _walls.Count == 0)) return 0;
-        float h = half + hazardMargin;
-        for (int plan = 0; plan < 2; plan++)
+        int best = -1;
+        for (int i = 0; i < _wallCount; i++)
         {
-            bool clear = true;
-            for (float t = 0f; t <= time && clear; t += 0.03f)
+            var w = _walls[i];
+            if (p.Y < w.MinY - _h || p.Y > w.MaxY + _h) continue;
+            if (MathF.Abs(p.X - (w.MinX - _hNow)) < 0.15f || MathF.Abs(p.X - (w.MaxX + _hNow)) < 0.15f)
+                if (best < 0 || _walls[_columnTop[i]].MaxY > _walls[best].MaxY) best = _columnTop[i];
+        }
+        return best;
+    }
+
+    /// <summary>The highest piece stacked without a gap on top of piece <paramref name="i"/>.</summary>
+    private int ColumnTop(int i)
+    {
+        for (int guard = 0; guard < _wallCount; guard++)
+        {
+            int up = -1;
+            for (int j = 0; j < _wallCount; j++)
             {
-                float dx = x - p.X, reach = side * t;
-                float cx = plan == 0
-                    ? p.X + MathF.Sign(dx) * MathF.Min(MathF.Abs(dx), reach)
-                    : p.X + MathF.Sign(dx) * MathF.Max(0f, MathF.Abs(dx) - side * (time - t));
-                var c = new Vector2(cx, HeightAt(p.Y, vy, g, thrusting, t));
-                clear = !HitsHazard(c, h) && !(walls && t > 0.05f && HitsWallFromBelow(c, half, HeightAt(p.Y, vy, g, thrusting, t + 0.03f) > c.Y));
+                var a = _walls[i];
+                var b = _walls[j];
+                if (j != i && MathF.Abs(b.MinX - a.MinX) < 0.05f && MathF.Abs(b.MaxX - a.MaxX) < 0.05f && b.MinY <= a.MaxY + 0.05f && b.MaxY > a.MaxY + 0.05f)
+                    up = j;
             }
-            if (clear) return plan;
+            if (up < 0) break;
+            i = up;
         }
-        return -1;
+        return i;
     }
 
-    /// <summary>A rising body under a wall piece bumps its head and loses its climb.</summary>
-    private bool HitsWallFromBelow(Vector2 c, float h, bool rising)
+    /// <summary>Flies one arc forward from the set <paramref name="set"/> at height <paramref name="y0"/> and lists what
+    /// it can touch in <c>_found[depth]</c>. Records every step's set when <paramref name="record"/>.</summary>
+    private int Sweep(int depth, SpanSet set, float y0, float vy0, bool thrust, int maxSteps, bool record, bool endsOnly, out int alive, out float apex)
     {
-        if (!rising) return false;
-        foreach (var b in _walls)
-            if (c.X + h > b.min.X + 0.05f && c.X - h < b.max.X - 0.05f && c.Y + h > b.min.Y && c.Y < b.min.Y) return true;
-        return false;
-    }
-
-    private bool HitsHazard(Vector2 c, float h)
-    {
-        foreach (var b in _hazards)
-            if (c.X + h > b.min.X && c.X - h < b.max.X && c.Y + h > b.min.Y && c.Y - h < b.max.Y) return true;
-        return false;
-    }
-
-    /// <summary>The x closest to <paramref name="wanted"/> (or to where the character is) whose flight over the
-    /// next half second stays clear of hazards.</summary>
-    private float? Dodge(Vector2 p, float vy, float g, bool thrusting, float? wanted, float side, float half)
-    {
-        if (_hazards.Count == 0) return wanted;
-        float goal = wanted ?? p.X;
-        if (ClearPath(p, vy, g, thrusting, goal, 0.5f, side, half)) return wanted;
-        float? best = null;
-        float bestCost = float.MaxValue;
-        for (float x = -9f; x <= 9f; x += 0.5f)
+        var found = _found[depth];
+        int n = 0;
+        float y = y0, vy = vy0;
+        apex = y0;
+        alive = 0;
+        float reach = thrust ? MathF.Max(_h, _thrustR) : _h;
+        float hz = reach + hazardMargin;
+        float min = -SideBound + _h, max = SideBound - _h;
+        if (record) _steps[0].CopyFrom(set);
+        for (int k = 1; k <= maxSteps; k++)
         {
-            if (MathF.Abs(x - p.X) > side * 0.5f) continue;
-            if (!ClearPath(p, vy, g, thrusting, x, 0.5f, side, half)) continue;
-            float cost = MathF.Abs(x - goal);
-            if (cost < bestCost) { bestCost = cost; best = x; }
-        }
-        return best ?? wanted;
-    }
-
-    /// <summary>On a wall whose column reaches above: push into it.</summary>
-    private float? KeepClimbing(Vector2 p, float half)
-    {
-        foreach (var w in _walls)
-        {
-            if (p.Y < w.min.Y - half || p.Y > w.max.Y - 0.5f) continue;
-            if (p.X < w.center.X && p.X > w.min.X - half - 0.3f) return w.max.X;
-            if (p.X > w.center.X && p.X < w.max.X + half + 0.3f) return w.min.X;
-        }
-        return null;
-    }
-
-    private float? ClimbTarget(Vector2 p, Vector2 v, float g, float side, float half)
-    {
-        // The reachable column that reaches highest.
-        float bestTop = float.MinValue;
-        float? best = null;
-        foreach (var w in _walls)
-        {
-            if (w.max.Y < p.Y + 1f) continue;
-            float x = p.X < w.center.X ? w.max.X : w.min.X;
-            float near = p.X < w.center.X ? w.min.X - half : w.max.X + half;
-            float dx = MathF.Abs(near - p.X);
-            float t = p.Y >= w.min.Y ? 0.05f : TimeToHeight(p.Y, v.Y, g, w.min.Y + 0.5f, false);
-            if (!(t > 0f) || t > horizon || dx > side * MathF.Max(t, 0.05f) + 0.5f) continue;
-            if (!ClearPath(p, v.Y, g, false, near, MathF.Max(t, 0.05f), side, half)) continue;
-            if (w.max.Y > bestTop)
+            if (thrust) y += _thrust * _dt;
+            else
             {
-                bestTop = w.max.Y;
-                best = x;
+                vy -= _g * _dt;
+                y += vy * _dt;
+                if (_hasGround && vy < 0f && y <= _groundY)
+                {
+                    y = _groundY;
+                    vy = _jump;
+                }
+                if (y < _cutY) break;
+            }
+            apex = MathF.Max(apex, y);
+            set.Widen(_side * _dt, min, max);
+            for (int i = 0; i < _wallCount; i++)
+            {
+                var w = _walls[i];
+                if (y < w.MinY - _h || y > w.MaxY + _h) continue;
+                int top = _columnTop[i];
+                // A face met near the column's top only tips the body over the corner: no climb.
+                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall))
+                {
+                    float left = w.MinX - _hNow, right = w.MaxX + _hNow;
+                    if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left };
+                    else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right };
+                }
+                float wr = thrust ? reach : _hNow;
+                set.Cut(w.MinX - wr + 0.01f, w.MaxX + wr - 0.01f);
+            }
+            for (int i = 0; i < _hazardCount; i++)
+            {
+                var b = _hazards[i];
+                if (y + hz > b.MinY && y - hz < b.MaxY) set.Cut(b.MinX - hz, b.MaxX + hz);
+            }
+            if (set.Count == 0) break;
+            alive = k;
+            if (record) _steps[k].CopyFrom(set);
+            for (int i = 0; i < _propCount && n < found.Length; i++)
+            {
+                var s = _props[i];
+                if (endsOnly && s.Kind != Kind.End) continue;
+                if (!endsOnly && thrust) continue;
+                if (InChain(depth, i, s.Kind) || Has(found, n, i, s.Kind)) continue;
+                if (s.Kind == Kind.Hook)
+                {
+                    float above = s.At.Y - y;
+                    if (above < 1.5f || above > _hookLength - 0.5f) continue;
+                    if (set.Overlap(s.At.X - 0.2f, s.At.X + 0.2f, out float ha, out float hb) && HookClear(new Vector2(s.At.X, y), s.At))
+                        found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb };
+                    continue;
+                }
+                float dy = MathF.Abs(s.At.Y - y);
+                float tol;
+                if (thrust)
+                {
+                    float rr = reach + s.R;
+                    if (dy > rr) continue;
+                    tol = MathF.Sqrt(rr * rr - dy * dy);
+                }
+                else
+                {
+                    if (dy > _h + s.R) continue;
+                    float gap = MathF.Max(dy - _h, 0f);
+                    tol = _h + MathF.Sqrt(MathF.Max(s.R * s.R - gap * gap, 0f));
+                }
+                if (set.Overlap(s.At.X - tol, s.At.X + tol, out float a, out float b2))
+                    found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2 };
+            }
+        }
+        return n;
+    }
+
+    private bool InChain(int depth, int index, Kind kind)
+    {
+        for (int d = 1; d <= depth; d++)
+            if (_chain[d] == index && (_chainKind[d] == Kind.Wall) == (kind == Kind.Wall)) return true;
+        return false;
+    }
+
+    private static bool Has(Contact[] found, int n, int index, Kind kind)
+    {
+        for (int i = 0; i < n; i++)
+            if (found[i].Index == index && (found[i].Kind == Kind.Wall) == (kind == Kind.Wall)) return true;
+        return false;
+    }
+
+    /// <summary>How high a chain that starts with contact <paramref name="c"/> climbs, looking <see cref="MaxDepth"/>
+    /// contacts ahead; far below the contact when it leads nowhere.</summary>
+    private float NodeValue(int depth, in Contact c)
+    {
+        float y = c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y;
+        float value = y + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+        if (depth >= MaxDepth) return value;
+        _chain[depth] = c.Index;
+        _chainKind[depth] = c.Kind;
+        var set = _sets[depth];
+        float y0, vy0;
+        bool thrust = false;
+        switch (c.Kind)
+        {
+            case Kind.Wall:
+            {
+                var w = _walls[c.Index];
+                set.Set(c.Lo, c.Hi);
+                y0 = w.MaxY;
+                vy0 = _climb;
+                break;
+            }
+            case Kind.Hook:
+                set.Set(_props[c.Index].At.X, _props[c.Index].At.X);
+                y0 = _props[c.Index].At.Y;
+                vy0 = _hookKick;
+                break;
+            case Kind.Thrust:
+                set.Set(c.Lo, c.Hi);
+                y0 = c.Y;
+                vy0 = 0f;
+                thrust = true;
+                break;
+            default:
+                set.Set(c.Lo, c.Hi);
+                y0 = c.Y;
+                vy0 = c.Kind == Kind.End ? _boost : _jump;
+                break;
+        }
+        int n = Sweep(depth, set, y0, vy0, thrust, thrust ? 120 : MaxSteps, false, endsOnly: thrust, out _, out float apex);
+        _foundCount[depth] = n;
+        if (n == 0)
+        {
+            // Nothing in reach: a dead end, unless the arc rises past what the view shows.
+            bool unknown = thrust || apex + _h + 1f > _viewTop;
+            return unknown ? MathF.Max(value, apex) : value - DeadEnd;
+        }
+        Choose(depth, n, out float best);
+        return MathF.Max(value, best);
+    }
+
+    /// <summary>Values the most promising contacts of <c>_found[depth]</c>; the index of the best, -1 when none.</summary>
+    private int Choose(int depth, int n, out float bestValue)
+    {
+        var found = _found[depth];
+        int branch = depth == 0 ? Branch1 : Branch2;
+        bestValue = float.MinValue;
+        int best = -1;
+        // Highest first: the ones expanded are those that promise most.
+        for (int i = 1; i < n; i++)
+        {
+            var c = found[i];
+            float key = Promise(c);
+            int j = i - 1;
+            while (j >= 0 && Promise(found[j]) < key)
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = c;
+        }
+        for (int i = 0; i < n && i < branch; i++)
+        {
+            // NodeValue reuses the deeper lists only, so this list stays as it is.
+            float v = NodeValue(depth + 1, found[i]);
+            if (depth == 0)
+            {
+                var c = found[i];
+                // Prefer contacts with room to spare and those met sooner; keep to the last plan's target.
+                v += MathF.Min(c.Hi - c.Lo, 0.6f) - c.Step * _dt * 0.5f;
+                if (c.Index == _lastTarget && c.Kind == _lastKind) v += 0.75f;
+            }
+            found[i].Value = v;
+            if (v > bestValue)
+            {
+                bestValue = v;
+                best = i;
             }
         }
         return best;
     }
 
-    /// <summary>Seconds until the character is at <paramref name="height"/>, NaN when it never gets there.</summary>
-    public static float TimeToHeight(float y, float vy, float g, float height, bool thrusting)
+    private float Promise(in Contact c)
+        => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y)
+           + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+
+    /// <summary>Where in the contact's span to meet it: as near its middle as the span allows.</summary>
+    private float AimX(in Contact c)
     {
-        float dy = height - y;
-        if (thrusting) return dy > 0 ? dy / 30f : float.NaN;
-        if (g <= 0f) return vy != 0 ? dy / vy : float.NaN;
-        float disc = vy * vy - 2f * g * dy;
-        if (disc < 0f) return float.NaN;
-        float s = MathF.Sqrt(disc);
-        float t1 = (vy - s) / g, t2 = (vy + s) / g;
-        // Rising through the height comes first; otherwise the crossing on the way down.
-        return t1 > 0.04f ? t1 : t2;
+        if (c.Kind == Kind.Wall) return c.Lo;
+        float centre = _props[c.Index].At.X;
+        float m = MathF.Min(0.15f, (c.Hi - c.Lo) * 0.5f);
+        return Math.Clamp(centre, c.Lo + m, c.Hi - m);
     }
 
-    /// <summary>Whether a hook target sits straight above, within the hook's reach, with no hazard between.</summary>
-    public bool WantsHook(CharacterController character)
+    /// <summary>Walks back from <paramref name="x"/> at step <paramref name="step"/> through the recorded sets and
+    /// returns where the body should be two steps from now.</summary>
+    private float PathX(float x, int step)
     {
-        if (character.characterMoveState != CharacterController.CharacterMoveStates.moving) return false;
-        var hook = character.hookController;
-        if (hook != null && hook.hookState != HookController.HookStates.idle) return false;
-        var p = character.transform.position;
-        foreach (var h in _hookTargets)
+        float reach = _side * _dt;
+        int lead = Math.Min(2, step);
+        float at = x;
+        for (int k = step - 1; k >= lead; k--)
         {
-            float dy = h.Y - p.Y;
-            if (dy > 1f && dy < hookReach && MathF.Abs(h.X - p.X) < hookAlign)
-            {
-                bool blocked = false;
-                foreach (var b in _hazards)
-                    if (b.max.Y > p.Y && b.min.Y < h.Y && b.min.X < p.X + 0.8f && b.max.X > p.X - 0.8f) blocked = true;
-                if (!blocked) return true;
-            }
+            float prev = _steps[k].Nearest(at, reach + 1e-3f);
+            if (float.IsNaN(prev)) break;
+            at = prev;
         }
-        return false;
+        return at;
+    }
+
+    /// <summary>Nothing to reach: stay alive as long as the view shows, near where the body is.</summary>
+    private void Survive(float x, int alive)
+    {
+        if (alive <= 0)
+        {
+            _planX = null;
+            return;
+        }
+        float end = _steps[alive].Nearest(x, 100f);
+        if (float.IsNaN(end)) return;
+        _planX = PathX(end, alive);
+    }
+
+    /// <summary>Nothing harmful on the rope's line from the body up to the hook target.</summary>
+    private bool HookClear(Vector2 from, Vector2 to)
+    {
+        for (int i = 0; i < _hazardCount; i++)
+        {
+            var b = _hazards[i];
+            if (b.MaxY > from.Y - _h && b.MinY < to.Y && b.MinX < from.X + _h + 0.3f && b.MaxX > from.X - _h - 0.3f) return false;
+        }
+        for (int i = 0; i < _wallCount; i++)
+        {
+            var b = _walls[i];
+            if (b.MaxY > from.Y && b.MinY < to.Y && b.MinX < from.X + _h && b.MaxX > from.X - _h) return false;
+        }
+        return true;
     }
 }
