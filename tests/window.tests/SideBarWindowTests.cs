@@ -9,6 +9,7 @@ namespace Updraft.Window.Tests;
 
 /// <summary>A window wider than the widest picture: the bars beside it show their own canvases, in the
 /// window and in the screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class SideBarWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));

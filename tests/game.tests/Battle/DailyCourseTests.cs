@@ -89,6 +89,18 @@ public sealed class DailyCourseTests : RunTest
         Assert.True(best.Track.TrySample(Procedure.RunTime, out var expected));
         Assert.Equal(expected, Flat(ghost.transform.position));
         Assert.True(ghost.transform.position.Z > 0f, "the ghost is drawn behind the course");
+
+        // Following the path and recording the run's own, frame after frame, allocate nothing.
+        float t = Procedure.RunTime;
+        ghost.Follow(t, 1f / 60f);
+        Replays.OnRunFrame(t, Procedure.CharacterController!.transform.position);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 600; i++)
+        {
+            ghost.Follow(t + i / 60f, 1f / 60f);
+            Replays.OnRunFrame(t + i / 60f, new Vector3(i * 0.01f, i * 0.1f, 0f));
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
