@@ -46,7 +46,12 @@ public sealed class RythmVisualizer : Component
 
     // Kept across scenes; a fresh engine (a new world, a test) starts from silence.
 
-    protected override void Awake() => spectrumDetector = GetComponent<SpectrumDetector>();
+    protected override void Awake()
+    {
+        spectrumDetector = GetComponent<SpectrumDetector>();
+        // Read the setting now, not on the first beat: that first read loads the preferences and allocates.
+        _ = FlashSafe;
+    }
 
     protected override void Update()
     {

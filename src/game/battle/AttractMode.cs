@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Core;
@@ -101,15 +102,15 @@ public sealed class AttractMode : Component
         _fingerDown = false;
         _bestY = float.MinValue;
         _bestYTime = Time.time;
-        // The touch that ends the demo must not press a menu button too.
+        // The touch that ends the demo must not press a menu button too; the menu keeps its looks.
         var group = UIManager.GetPanel("MainPanel")?.GetComponent<CanvasGroup>();
-        if (group != null) group.interactable = false;
+        if (group != null) group.blocksRaycasts = false;
         procedure.StartDemo();
     }
 
     private void Restart(BattleProcedure procedure, string why)
     {
-        Log.Info($"Attract mode: {why}; a fresh course");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Attract mode: {0} at height {1:0.0}; a fresh course", why, procedure.MaxY));
         _again = true;
         Leave(procedure);
     }

@@ -49,6 +49,8 @@ public sealed class DesktopControls : Component
     {
         bool focusLost = _hadFocus && !Input.hasFocus;
         _hadFocus = Input.hasFocus;
+        // A key during the attract mode only ends it (the menu behind it is not pressed).
+        if (Battle.AttractMode.IsPlaying) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             if (!PressCancelButton()) PauseRun();

@@ -17,10 +17,13 @@ public sealed class SideBars : Component
 {
     public const string TemplateName = "SideBars";
     /// <summary>Narrower bars stay black: the cards would not hold their lines.</summary>
-    public const int MinWidth = 200;
+    public const int MinWidth = 240;
     /// <summary>The cards grow with the bars up to this width, in canvas units.</summary>
     public const float MaxCardWidth = 520f;
     public const float CardMargin = 28f;
+    /// <summary>Below this card width the texts shrink (to three quarters at most) rather than wrap at every word.</summary>
+    public const float FullSizeCardWidth = 364f;
+    public const float Padding = 28f, Spacing = 14f;
     public const int RecentCount = 6;
     public const string RecentRowKey = "SideBar_Run";
 
@@ -37,6 +40,8 @@ public sealed class SideBars : Component
     [NonSerialized] private DateTime _shownDay;
     [NonSerialized] private bool _stale = true;
     [NonSerialized] private readonly StringBuilder _text = new();
+    [NonSerialized] private readonly Dictionary<Text, int> _baseSizes = new();
+    [NonSerialized] private float _cardWidth;
 
     public bool IsShown => IsAlive(_left) && _left!.activeSelf;
     public GameObject? Left => _left;
@@ -69,6 +74,7 @@ public sealed class SideBars : Component
             _shownRuns = runs;
             _shownDay = today;
             Fill();
+            Stack(_leftCard);
         }
     }
 
@@ -86,8 +92,46 @@ public sealed class SideBars : Component
         float scale = scaler != null ? scaler.ComputeScaleFactor() : 1f;
         if (scale <= 0f) scale = 1f;
         float card = MathF.Min(width / scale - 2f * CardMargin, MaxCardWidth);
+        _cardWidth = card;
+        float textScale = Math.Clamp(card / FullSizeCardWidth, 0.75f, 1f);
         foreach (var rt in new[] { _leftCard, _rightCard })
-            if (IsAlive(rt)) rt!.sizeDelta = new Vector2(card, rt.sizeDelta.Y);
+        {
+            if (!IsAlive(rt)) continue;
+            rt!.sizeDelta = new Vector2(card, rt.sizeDelta.Y);
+            foreach (var t in rt.GetComponentsInChildren<Text>(true))
+            {
+                if (!_baseSizes.TryGetValue(t, out int size)) _baseSizes[t] = size = t.fontSize;
+                t.fontSize = Math.Max(1, (int)MathF.Round(size * textScale));
+            }
+        }
+        Stack(_leftCard);
+        Stack(_rightCard);
+    }
+
+    /// <summary>Stacks a card's children top-down, each text as tall as its wrapped lines, and fits the card
+    /// around them, so that narrow bars and long translations never overlap.</summary>
+    private void Stack(RectTransform? card)
+    {
+        if (!IsAlive(card)) return;
+        float y = Padding;
+        var children = card!.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            var rt = child.GetComponent<RectTransform>();
+            if (!child.activeSelf || rt == null) continue;
+            if (i > 0) y += Spacing;
+            rt.anchorMin = new Vector2(0f, 1f);
+            rt.anchorMax = new Vector2(1f, 1f);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.sizeDelta = new Vector2(-2f * Padding, rt.sizeDelta.Y);
+            rt.anchoredPosition = new Vector2(0f, -y);
+            var text = child.GetComponent<Text>();
+            // Laid out at the card's width first: the wrapped height depends on it.
+            if (text != null) rt.sizeDelta = new Vector2(rt.sizeDelta.X, MathF.Ceiling(text.preferredSize.Y));
+            y += rt.sizeDelta.Y;
+        }
+        card.sizeDelta = new Vector2(_cardWidth > 0f ? _cardWidth : card.sizeDelta.X, y + Padding);
     }
 
     /// <summary>Writes the records as they are now.</summary>

@@ -52,7 +52,7 @@ public sealed class AttractModeTests : RunTest
         Assert.True(Time.timeScale > 0f);
         // Behind the menu: the menu stays up and takes no presses, and there is no in-run display.
         Assert.True(Menu.IsShow);
-        Assert.False(Menu.GetComponent<CanvasGroup>()!.interactable);
+        Assert.False(Menu.GetComponent<CanvasGroup>()!.blocksRaycasts);
         Assert.Null(UIManager.GetPanel("BattlePanel"));
         var start = Character.transform.position;
         Seconds(8f);
@@ -82,7 +82,8 @@ public sealed class AttractModeTests : RunTest
     private static void Touch(string kind, bool on)
     {
         var feed = Input.Feed;
-        var centre = new Vector2(360f, 640f);
+        // Right on the missions button: the touch must still press nothing.
+        var centre = UiInput.CenterOf(UiInput.Widget("MainPanel", "Right/MissionBtn"));
         switch (kind)
         {
             case "mouse move": if (on) feed.SetMousePosition(centre + new Vector2(3f, 0f)); break;
@@ -110,8 +111,10 @@ public sealed class AttractModeTests : RunTest
         Touch(kind, true);
         Frames(2);
         Touch(kind, false);
-        // The touch itself pressed nothing: no run was started by it.
+        Frames(2);
+        // The touch itself pressed nothing in the menu (an Enter would press its start button).
         Assert.Equal(BattleProcedure.RunState.Leaving, demo.State);
+        Assert.Null(UIManager.GetPanel("MissionPanel"));
         var fresh = WaitForFreshMenu(demo);
 
         Assert.False(fresh.IsDemo);
