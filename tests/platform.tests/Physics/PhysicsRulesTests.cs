@@ -223,6 +223,18 @@ public class PhysicsRulesTests : EngineTest
         Assert.Equal(1.5f, FromBelow(1f), 3);
         Assert.Equal(1.5f, FromBelow(1.2f), 3);
         Assert.False(Physics2D.Raycast(new Vector2(1.3f, -10), Vector2.UnitY, 20f));
+
+        // A part turned 10 degrees on a body turned 30 lies at 40: a level ray through its centre leaves it where
+        // the long side crosses, 0.25 / sin 40 from the centre.
+        var leaning = new GameObject("Leaning");
+        leaning.transform.position = new Vector3(0, 10, 0);
+        leaning.transform.localEulerAngles = new Vector3(0, 0, 30);
+        Body(leaning, 0f);
+        var slat = new GameObject("Slat");
+        slat.transform.SetParent(leaning.transform, false);
+        slat.transform.localEulerAngles = new Vector3(0, 0, 10);
+        slat.AddComponent<BoxCollider2D>().size = new Vector2(2, 0.5f);
+        Assert.Equal(-0.25f / MathF.Sin(40f * MathUtil.Deg2Rad), FromLeft(10f), 3);
     }
 
     [Fact]
