@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Updraft.Game.Battle.Replay;
-using Updraft.Tests.Shared;
 
 namespace Updraft.Window.Tests;
 
@@ -17,23 +15,7 @@ public sealed class ReplayRunTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var dll = Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll");
-        Assert.True(File.Exists(dll), $"the app is not built at {dll}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the app did not exit within two minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int code, string stdout, string stderr) Run(params string[] args) => AppRunTests.Run(args);
 
     private string RecordPilotRuns(int seed, int runs)
     {

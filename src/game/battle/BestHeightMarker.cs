@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
-using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;
@@ -40,51 +39,20 @@ public sealed class BestHeightMarker : Component
         var material = new Material { name = "BestHeight", color = LineColor, lit = false };
         float half = LevelBlockLayout.HalfWidth + 1f;
         for (float x = -half; x < half; x += DashLength + DashGap)
-        {
-            var dash = new GameObject("Dash");
-            dash.transform.SetParent(go.transform, false);
-            dash.transform.localPosition = new Vector3(x + DashLength * 0.5f, 0f, 0f);
-            dash.transform.localScale = new Vector3(DashLength, Thickness, Thickness);
-            var r = dash.AddComponent<MeshRenderer>();
-            r.mesh = PrimitiveMesh.Box;
-            r.castShadows = false;
-            r.sharedMaterial = material;
-        }
+            CourseTag.Part(go, "Dash", PrimitiveMesh.Box, new Vector3(x + DashLength * 0.5f, 0f, 0f),
+                new Vector3(DashLength, Thickness, Thickness), material);
         marker.MakeLabel(height);
         return marker;
     }
 
-    // The label lives on a canvas of its own under every panel, and follows the line on the screen.
+    // The label follows the line's left end on the screen.
     private void MakeLabel(float height)
     {
-        var canvasGo = new GameObject("BestHeightLabel");
-        canvasGo.transform.SetParent(transform, false);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = -10;
-        canvasGo.AddComponent<CanvasScaler>();
-        var pill = new GameObject("Tag");
-        pill.transform.SetParent(canvasGo.transform, false);
-        var rt = _labelRect = pill.AddComponent<RectTransform>();
-        UiSpace.MakeFree(rt);
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = new Vector2(170f, 36f);
-        var tag = pill.AddComponent<Image>();
+        _labelRect = CourseTag.Create(transform, "BestHeightLabel", Vector2.Zero, new Vector2(170f, 36f), 24, out var tag, out var label);
         tag.color = new Color(0.35f, 0.24f, 0.05f, 0.55f);
-        tag.cornerRadius = 18f;
-        tag.raycastTarget = false;
-        var textGo = new GameObject("Label");
-        textGo.transform.SetParent(pill.transform, false);
-        var textRect = textGo.AddComponent<RectTransform>();
-        textRect.anchorMin = Vector2.Zero;
-        textRect.anchorMax = Vector2.One;
-        textRect.sizeDelta = Vector2.Zero;
-        _label = textGo.AddComponent<Text>();
-        _label.fontSize = 24;
-        _label.alignment = TextAnchor.MiddleCenter;
-        _label.color = new Color(1f, 0.88f, 0.55f, 1f);
-        _label.raycastTarget = false;
-        _label.wrap = false;
-        _label.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(LabelKey), MathF.Floor(height));
+        label.color = new Color(1f, 0.88f, 0.55f, 1f);
+        label.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(LabelKey), MathF.Floor(height));
+        _label = label;
         Place();
     }
 
@@ -92,10 +60,7 @@ public sealed class BestHeightMarker : Component
 
     private void Place()
     {
-        var cam = Camera.main;
-        if (cam == null || _label == null || _labelRect == null) return;
-        var rt = _labelRect;
-        var screen = cam.WorldToScreenPoint(new Vector3(-LevelBlockLayout.HalfWidth + 0.4f, _height + 0.25f, Depth));
-        rt.anchoredPosition = UiSpace.ScreenToCanvas(rt.gameObject, new Vector2(screen.X, screen.Y));
+        if (_label == null || _labelRect == null) return;
+        CourseTag.Follow(_labelRect, new Vector3(-LevelBlockLayout.HalfWidth + 0.4f, _height + 0.25f, Depth));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle.Replay;
 using Updraft.Game.Data.Localization;
-using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.UI;
@@ -47,57 +46,24 @@ public sealed class RunGhost : Component
         ghost._body = new Material { name = "Ghost", color = BodyColor, lit = false };
         ghost._core = new Material { name = "GhostCore", color = CoreColor, lit = false };
         float h = (Size - Bar) * 0.5f;
-        Part(go, "Top", PrimitiveMesh.Box, new Vector3(0f, h, 0f), new Vector3(Size, Bar, Bar), ghost._body);
-        Part(go, "Bottom", PrimitiveMesh.Box, new Vector3(0f, -h, 0f), new Vector3(Size, Bar, Bar), ghost._body);
-        Part(go, "Left", PrimitiveMesh.Box, new Vector3(-h, 0f, 0f), new Vector3(Bar, Size, Bar), ghost._body);
-        Part(go, "Right", PrimitiveMesh.Box, new Vector3(h, 0f, 0f), new Vector3(Bar, Size, Bar), ghost._body);
-        Part(go, "Core", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), ghost._core);
+        CourseTag.Part(go, "Top", PrimitiveMesh.Box, new Vector3(0f, h, 0f), new Vector3(Size, Bar, Bar), ghost._body);
+        CourseTag.Part(go, "Bottom", PrimitiveMesh.Box, new Vector3(0f, -h, 0f), new Vector3(Size, Bar, Bar), ghost._body);
+        CourseTag.Part(go, "Left", PrimitiveMesh.Box, new Vector3(-h, 0f, 0f), new Vector3(Bar, Size, Bar), ghost._body);
+        CourseTag.Part(go, "Right", PrimitiveMesh.Box, new Vector3(h, 0f, 0f), new Vector3(Bar, Size, Bar), ghost._body);
+        CourseTag.Part(go, "Core", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), ghost._core);
         ghost.MakeLabel();
         ghost.Follow(0f, 0f);
         return ghost;
     }
 
-    private static void Part(GameObject parent, string name, PrimitiveMesh mesh, Vector3 at, Vector3 scale, Material material)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = at;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.castShadows = false;
-        r.sharedMaterial = material;
-    }
-
-    // The name tag: on a canvas of its own under every panel, following the ghost on the screen.
+    // The name tag follows the ghost on the screen.
     private void MakeLabel()
     {
-        var canvasGo = new GameObject("GhostLabel");
-        canvasGo.transform.SetParent(transform, false);
-        canvasGo.AddComponent<Canvas>().sortingOrder = -10;
-        canvasGo.AddComponent<CanvasScaler>();
-        var pill = new GameObject("Tag");
-        pill.transform.SetParent(canvasGo.transform, false);
-        _labelRect = pill.AddComponent<RectTransform>();
-        UiSpace.MakeFree(_labelRect);
-        _labelRect.pivot = new Vector2(0.5f, 0f);
-        _labelRect.sizeDelta = new Vector2(150f, 34f);
-        _tag = pill.AddComponent<Image>();
+        _labelRect = CourseTag.Create(transform, "GhostLabel", new Vector2(0.5f, 0f), new Vector2(150f, 34f), 22, out var tag, out var label);
+        _tag = tag;
         _tag.color = TagColor(1f);
-        _tag.cornerRadius = 17f;
-        _tag.raycastTarget = false;
-        var textGo = new GameObject("Label");
-        textGo.transform.SetParent(pill.transform, false);
-        var textRect = textGo.AddComponent<RectTransform>();
-        textRect.anchorMin = Vector2.Zero;
-        textRect.anchorMax = Vector2.One;
-        textRect.sizeDelta = Vector2.Zero;
-        _label = textGo.AddComponent<Text>();
-        _label.fontSize = 22;
-        _label.alignment = TextAnchor.MiddleCenter;
+        _label = label;
         _label.color = LabelColor(1f);
-        _label.raycastTarget = false;
-        _label.wrap = false;
         _label.text = LocalizationManger.Inst.GetText(LabelKey);
     }
 
@@ -109,11 +75,9 @@ public sealed class RunGhost : Component
 
     private void PlaceLabel()
     {
-        var cam = Camera.main;
-        if (cam == null || _labelRect == null) return;
+        if (_labelRect == null) return;
         var p = transform.position;
-        var screen = cam.WorldToScreenPoint(new Vector3(p.X, p.Y + 0.9f, p.Z));
-        _labelRect.anchoredPosition = UiSpace.ScreenToCanvas(_labelRect.gameObject, new Vector2(screen.X, screen.Y));
+        CourseTag.Follow(_labelRect, new Vector3(p.X, p.Y + 0.9f, p.Z));
     }
 
     /// <summary>Puts the ghost where the recorded run was <paramref name="runTime"/> seconds in; past its end it

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Updraft.Game.UI;
+using Updraft.Platform.Core;
+using Updraft.Platform.Rendering;
+using Updraft.Platform.UI;
+
+namespace Updraft.Game.Battle;
+
+/// <summary>What the course's marks (the best-height line, the ghost) are built from: unlit mesh parts that cast
+/// no shadow, and a name tag on a canvas of its own under every panel that follows a point of the course on
+/// the screen.</summary>
+internal static class CourseTag
+{
+    public static void Part(GameObject parent, string name, PrimitiveMesh mesh, Vector3 at, Vector3 scale, Material material)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = at;
+        go.transform.localScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.castShadows = false;
+        r.sharedMaterial = material;
+    }
+
+    /// <summary>A rounded tag with one line of text; neither takes pointer hits.</summary>
+    public static RectTransform Create(Transform parent, string name, Vector2 pivot, Vector2 size, int fontSize,
+        out Image tag, out Text label)
+    {
+        var canvasGo = new GameObject(name);
+        canvasGo.transform.SetParent(parent, false);
+        canvasGo.AddComponent<Canvas>().sortingOrder = -10;
+        canvasGo.AddComponent<CanvasScaler>();
+        var pill = new GameObject("Tag");
+        pill.transform.SetParent(canvasGo.transform, false);
+        var rt = pill.AddComponent<RectTransform>();
+        UiSpace.MakeFree(rt);
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        tag = pill.AddComponent<Image>();
+        tag.cornerRadius = size.Y * 0.5f;
+        tag.raycastTarget = false;
+        var textGo = new GameObject("Label");
+        textGo.transform.SetParent(pill.transform, false);
+        var textRect = textGo.AddComponent<RectTransform>();
+        textRect.anchorMin = Vector2.Zero;
+        textRect.anchorMax = Vector2.One;
+        textRect.sizeDelta = Vector2.Zero;
+        label = textGo.AddComponent<Text>();
+        label.fontSize = fontSize;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        label.wrap = false;
+        return rt;
+    }
+
+    /// <summary>Puts the tag where <paramref name="world"/> shows on the screen.</summary>
+    public static void Follow(RectTransform tag, Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var screen = cam.WorldToScreenPoint(world);
+        tag.anchoredPosition = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(screen.X, screen.Y));
+    }
+}
