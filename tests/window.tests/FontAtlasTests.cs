@@ -10,8 +10,7 @@ namespace Updraft.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class FontAtlasTests : IDisposable
 {
-    public FontAtlasTests() => Engine.Reset();
-
+    // Each test's host builds the world it runs; the reset drops it afterwards.
     public void Dispose() => Engine.Reset();
 
     [Theory]
@@ -34,7 +33,7 @@ public sealed class FontAtlasTests : IDisposable
         // The middle dot of the records panel made the 96-pixel atlas of the row packer drop its last glyphs.
         text += "·开始游戏";
         var problems = new List<string>();
-        int rc = RaylibHost.Run(new HostOptions { Frames = 1 }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 1 }).Run(() =>
         {
             var cache = new RaylibFontCache();
             var atlas = cache.Get(font, size, text);
