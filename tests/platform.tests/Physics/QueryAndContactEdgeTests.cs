@@ -79,10 +79,10 @@ public class QueryAndContactEdgeTests : EngineTest
         Assert.True(wide);
         Assert.False(Physics2D.CircleCast(origin, 0.25f, Vector2.UnitY, 10f));
         // Straight below, the centre stops a radius short of the underside, and the contact is not inside the target.
-        var straight = Physics2D.CircleCast(Vector2.Zero, 0.5f, Vector2.UnitY, 10f);
+        var straight = Physics2D.CircleCast(new Vector2(0, 1), 0.5f, Vector2.UnitY, 10f);
         Assert.Equal(4f, straight.centroid.Y, 1);
         Assert.Equal(0f, straight.centroid.X, 3);
-        Assert.Equal(straight.centroid.Y, straight.distance, 3);
+        Assert.Equal(straight.centroid.Y - 1f, straight.distance, 3);
         Assert.InRange(straight.point.Y, 4.4f, 4.5f);
     }
 
@@ -90,7 +90,6 @@ public class QueryAndContactEdgeTests : EngineTest
     public void Restoring_a_pair_that_was_never_ignored_keeps_it_colliding()
     {
         Box("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), Layers.Ground);
-        Physics2D.IgnoreLayerCollision(Layers.Ground, Layers.Player, false);
         Physics2D.IgnoreLayerCollision(Layers.Ground, Layers.Player, false);
         Assert.False(Physics2D.GetIgnoreLayerCollision(Layers.Ground, Layers.Player));
         var player = Body(Box("Player", new Vector2(0, 2), Vector2.One, Layers.Player));
