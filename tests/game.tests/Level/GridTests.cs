@@ -1,8 +1,8 @@
 using System.Numerics;
 using Updraft.Game.Level;
 using Updraft.Platform.Core;
-using Object = Updraft.Platform.Core.Object;
 using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridType;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 
