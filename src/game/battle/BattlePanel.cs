@@ -131,7 +131,7 @@ public sealed class BattlePanel : PanelBase
     public void OnAddScore(Vector3 value, int currentScore)
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
-        var text = Instantiate(_jumpText, transform);
+        var text = ObjectPool.Spawn(_jumpText.gameObject, transform).GetComponent<BattlePanel_JumpText>()!;
         text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
     }
 
