@@ -107,6 +107,7 @@ public sealed class AutoPilot : Component
         {
             var p = _character.transform.position;
             Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator)})");
+            if (PilotSteering.Trace) Log.Info($"Pilot trace: death at frame {Time.frameCount}, {Time.time:0.0} s into the run");
         }
         if (panel is GameOverPanel)
         {
@@ -225,6 +226,11 @@ public sealed class AutoPilot : Component
             target = pos.X + 8f;
             // Swap sides every few seconds.
             if (((int)((Time.time - _bestYTime - stuckSeconds) / 6f) & 1) == 1) target = pos.X - 8f;
+        }
+        if (PilotSteering.Trace && Time.frameCount % 5 == 0)
+        {
+            var v = character.GetComponent<Platform.Physics.Rigidbody2D>()?.velocity ?? Vector2.Zero;
+            Log.Info($"Pilot trace: frame {Time.frameCount} at ({pos.X:0.00}, {pos.Y:0.00}) moving ({v.X:0.0}, {v.Y:0.0}){(character.movement?.thrusting == true ? " thrusting" : "")}{(character.checkWall ? " on a wall" : "")} hook {character.hookController?.hookState} steer to {target?.ToString("0.00") ?? "-"}: {_steering.PlanText}");
         }
         float wantDrag = target.HasValue ? target.Value - pos.X : 0f;
         PlaceFinger(cam, wantDrag);

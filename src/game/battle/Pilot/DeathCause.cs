@@ -14,6 +14,9 @@ public static class DeathCause
     public const string Hazard = "touched a hazard";
     public const string Unknown = "unknown";
 
+    // How far from a hazard's box the body may be and still be judged to have touched it (it moved on a step).
+    private const float Slack = 0.3f;
+
     // Scratch list, one per thread: worlds may ask at the same time.
     [ThreadStatic] private static List<DamageZone>? t_zones;
 
@@ -21,7 +24,12 @@ public static class DeathCause
     {
         var c = new Vector2(character.transform.position.X, character.transform.position.Y);
         var box = character.GetComponent<BoxCollider2D>();
-        float half = box == null ? 0.5f : box.size.X * 0.5f * MathF.Abs(character.transform.localScale.X) + 0.3f;
+        float half = box == null ? 0.5f : box.size.X * 0.5f * MathF.Abs(character.transform.localScale.X) + Slack;
+        // A thrust wraps the body in a larger circle that meets hazards first.
+        float thrustR = character.thrustCollider is CircleCollider2D circle && circle.enabled
+            ? circle.radius * MathF.Abs(character.transform.localScale.X) + Slack : 0f;
+        if (character.thrustCollider is CircleCollider2D moved && moved.enabled)
+            c = new Vector2(moved.bounds.center.X, moved.bounds.center.Y);
         if (generator != null && Object.IsAlive(generator))
         {
             var dead = generator.deadZoneCollider;
@@ -35,6 +43,11 @@ public static class DeathCause
                 {
                     var b = col.bounds;
                     if (c.X + half > b.min.X && c.X - half < b.max.X && c.Y + half > b.min.Y && c.Y - half < b.max.Y) return Hazard;
+                    if (thrustR > 0f)
+                    {
+                        float dx = c.X - Math.Clamp(c.X, b.min.X, b.max.X), dy = c.Y - Math.Clamp(c.Y, b.min.Y, b.max.Y);
+                        if (dx * dx + dy * dy < thrustR * thrustR) return Hazard;
+                    }
                 }
             }
         }
