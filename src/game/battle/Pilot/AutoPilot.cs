@@ -41,6 +41,8 @@ public sealed class AutoPilot : Component
     private Player.CharacterController? _character;
     private Level.LevelGenerator? _generator;
     private object? _deathSeen;
+    // Where the body was on the last frames of the flight, newest last.
+    private readonly Vector2[] _recent = new Vector2[12];
 
     public PilotSteering Steering => _steering;
 
@@ -106,7 +108,7 @@ public sealed class AutoPilot : Component
         if (_character != null && Object.IsAlive(_character))
         {
             var p = _character.transform.position;
-            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator)})");
+            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator, _recent)})");
             if (PilotSteering.Trace) Log.Info($"Pilot trace: death at frame {Time.frameCount}, {Time.time:0.0} s into the run");
         }
         if (panel is GameOverPanel)
@@ -173,6 +175,8 @@ public sealed class AutoPilot : Component
         {
             _bestY = float.MinValue;
             _bestYTime = Time.time;
+            // NaN matches no hazard: the last flight's places are forgotten.
+            Array.Fill(_recent, new Vector2(float.NaN));
         }
         Look(panel);
         var procedure = panel.Procedure;
@@ -194,6 +198,8 @@ public sealed class AutoPilot : Component
         _character = character;
         _generator = procedure.LevelGenerator;
         var pos = character.transform.position;
+        Array.Copy(_recent, 1, _recent, 0, _recent.Length - 1);
+        _recent[^1] = new Vector2(pos.X, pos.Y);
         _runBest = MathF.Max(_runBest, pos.Y);
         if (pos.Y > _bestY + 0.5f)
         {

@@ -54,6 +54,8 @@ public sealed class PilotSteering
         public Kind Kind;
         public float Lo, Hi, Y;
         public float Value;
+        /// <summary>A wall's lowest face (no piece below): the body is pushed in only once it is above it.</summary>
+        public float Floor;
     }
 
     private readonly List<JumpProp> _jumps = new();
@@ -87,6 +89,9 @@ public sealed class PilotSteering
     private float _leftBound = -SideBound, _rightBound = SideBound;
     private bool _hasGround;
     private float _bodyY;
+    private float _lastY;
+    private int _caughtFrames, _letGoUntil;
+    private float _letGoSide;
 
     private int _planFrame = -1;
     private int _restingFrames;
@@ -239,6 +244,22 @@ public sealed class PilotSteering
 
         // On a wall that goes on above: climbing it is one option, leaving it the other.
         int column = character.checkWall && !thrusting ? TouchedWall(p) : -1;
+        // Caught on a seam between two pieces of the column: let go of the face for a moment and take it again.
+        _caughtFrames = column >= 0 && MathF.Abs(p.Y - _lastY) < 0.005f ? _caughtFrames + 1 : 0;
+        _lastY = p.Y;
+        if (_caughtFrames > 8)
+        {
+            var w = _walls[column];
+            _letGoSide = p.X < (w.MinX + w.MaxX) * 0.5f ? -1f : 1f;
+            _letGoUntil = Time.frameCount + 4;
+            _caughtFrames = 0;
+        }
+        if (Time.frameCount < _letGoUntil)
+        {
+            _planX = p.X + 0.5f * _letGoSide;
+            if (Trace) PlanText = "letting go of a seam";
+            return;
+        }
         float stayValue = float.MinValue;
         if (column >= 0)
         {
@@ -252,8 +273,9 @@ public sealed class PilotSteering
         int best = Choose(0, n, out float bestValue);
         if (column >= 0 && stayValue >= bestValue - 0.5f && stayValue > -DeadEnd / 2)
         {
-            var w = _walls[column];
-            _planX = p.X < (w.MinX + w.MaxX) * 0.5f ? w.MaxX : w.MinX;
+            // Held against the face without pressing: pressed in, its corner catches on the seams between pieces.
+            _planX = p.X;
+            if (Trace) PlanText = "climbing the wall";
             return;
         }
         if (best < 0)
@@ -269,9 +291,9 @@ public sealed class PilotSteering
         Persevere(target, p.Y);
         float x = AimX(target);
         _planX = PathX(x, target.Step);
-        if (target.Kind == Kind.Wall && target.Step <= 3)
+        if (target.Kind == Kind.Wall && target.Step <= 3 && p.Y > target.Floor + 0.1f)
         {
-            // A face is met by pushing into it.
+            // A face is met by pushing into it, once beside it (below its foot the push would pass under it).
             var w = _walls[target.Index];
             _planX = target.Lo < w.MinX ? w.MaxX : w.MinX;
         }
@@ -379,13 +401,14 @@ public sealed class PilotSteering
                 if (y < w.MinY - _h || y > w.MaxY + _h) continue;
                 int top = _columnTop[i];
                 // A face met near the column's top only tips the body over the corner: no climb.
-                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall) && (depth > 0 || !Banned(Kind.Wall, top)))
+                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall) && (depth > 0 || !Banned(Kind.Wall, top)))
                 {
                     float left = w.MinX - _hNow, right = w.MaxX + _hNow;
+                    float floor = _below[i] ? float.MinValue : w.MinY;
                     if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor };
                     else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor };
                 }
                 // Passing a column's end, the body must clear its corner; along the face it may slide.
                 bool corner = y > _walls[top].MaxY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
