@@ -169,6 +169,17 @@ public class PhysicsRulesTests : EngineTest
         Object.Destroy(circle);
         Engine.Frame(0.01f);
 
+        // A box stretches with each scale on its own axis.
+        var box = new GameObject("Box");
+        box.AddComponent<BoxCollider2D>().size = new Vector2(1, 1);
+        box.transform.localScale = new Vector3(2, 3, 1);
+        Assert.Equal(-1f, FromLeft(), 3);
+        Assert.Equal(-1.5f, FromBelow(), 3);
+        Assert.Equal(-1f, FromLeft(1.4f), 3);
+        Assert.False(Physics2D.Raycast(new Vector2(-10, 1.6f), Vector2.UnitX, 20f), "the ray passed above the box");
+        Object.Destroy(box);
+        Engine.Frame(0.01f);
+
         // A capsule keeps its round ends: 2 wide and 3 tall is a radius of 1 and a straight part of 1.
         var capsule = new GameObject("Capsule");
         var cap = capsule.AddComponent<CapsuleCollider2D>();
