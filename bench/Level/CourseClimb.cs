@@ -223,6 +223,7 @@ public static class CourseClimb
         int errorsBefore = s_errors;
         float startY = Procedure!.CharacterController!.transform.position.Y;
         if (o.Sampler != null) o.Sampler.On = true;
+        int revivedBefore = ObjectPool.Revived;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int f = 0; f < o.Frames; f++)
         {
@@ -251,7 +252,8 @@ public static class CourseClimb
         pilot.enabled = true;
         keeper.Detach();
         stats.Finish(GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
-            Procedure!.CharacterController!.transform.position.Y - startY, keeper.Rescues, s_errors - errorsBefore);
+            Procedure!.CharacterController!.transform.position.Y - startY, keeper.Rescues, s_errors - errorsBefore,
+            ObjectPool.Revived - revivedBefore);
         return stats;
     }
 
@@ -278,7 +280,7 @@ public static class CourseClimb
         private readonly bool[] _background = new bool[frames];
         // The youngest generation collected during the frame (-1: none).
         private readonly sbyte[] _collected = new sbyte[frames];
-        private int _gen0, _gen1, _gen2, _rescues, _errors;
+        private int _gen0, _gen1, _gen2, _rescues, _errors, _revived;
         private float _climbed;
 
         public int Run => run;
@@ -302,9 +304,9 @@ public static class CourseClimb
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-        public void Finish(int gen0, int gen1, int gen2, float climbed, int rescues, int errors)
+        public void Finish(int gen0, int gen1, int gen2, float climbed, int rescues, int errors, int revived)
         {
-            (_gen0, _gen1, _gen2, _climbed, _rescues, _errors) = (gen0, gen1, gen2, climbed, rescues, errors);
+            (_gen0, _gen1, _gen2, _climbed, _rescues, _errors, _revived) = (gen0, gen1, gen2, climbed, rescues, errors, revived);
             var sorted = (long[])_ticks.Clone();
             Array.Sort(sorted);
             Median = Ms(sorted[sorted.Length / 2]);
@@ -338,7 +340,7 @@ public static class CourseClimb
             if (ThreadClock.Available)
                 Console.WriteLine(string.Create(inv, $"  frame time (thread CPU): median {CpuMedian * 1000:0} µs, p99 {CpuP99:0.000} ms, p99.9 {CpuP999:0.000} ms, worst {CpuWorst:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"  allocation: {MeanBytes:0} B per frame on average, {Allocating} frames allocated (1 in {(Allocating == 0 ? 0 : n / Allocating)}), most {_bytes.Max():N0} B"));
-            Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}"));
+            Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; {_revived} spawns served by pooled copies"));
             if (show == 0) return;
             Console.WriteLine("  slowest frames:");
             foreach (int f in Enumerable.Range(0, n).OrderByDescending(i => _ticks[i]).Take(show)) Console.WriteLine("    " + Describe(f));

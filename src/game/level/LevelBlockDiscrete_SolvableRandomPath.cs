@@ -104,7 +104,7 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
                 GridType.Boost => boostPrefab,
                 _ => null,
             };
-            if (t != null) Instantiate(t, Index2WorldPosition(i), Quaternion.Identity, transform);
+            if (t != null) ObjectPool.Spawn(t, Index2WorldPosition(i), Quaternion.Identity, transform);
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class AmbientLooksControl : LooksControl
 
     protected override void Update()
     {
-        if (!IsAlive(mainAmbientVolume) || mainAmbientVolume!.weight >= 1f) return;
+        if (!IsAlive(mainAmbientVolume) || mainAmbientVolume.weight >= 1f) return;
         mainAmbientVolume.weight += switchTime > 0f ? Time.unscaledDeltaTime / switchTime : 1f;
     }
 }

@@ -32,8 +32,8 @@ public sealed class CharacterLooksControl : LooksControl
             return;
         }
         currentCharacterLook = LookSwap.Swap(currentCharacterLook, info.character, characterLookPoint);
-        currentWallParticle = LookSwap.Swap(IsAlive(currentWallParticle) ? currentWallParticle!.gameObject : null, info.wallParticle?.gameObject, wallParticlePoint)?.GetComponent<ParticleSystem>();
-        currentThrustParticle = LookSwap.Swap(IsAlive(currentThrustParticle) ? currentThrustParticle!.gameObject : null, info.thrustParticle?.gameObject, thrustParticlePoint)?.GetComponent<ParticleSystem>();
+        currentWallParticle = LookSwap.Swap(IsAlive(currentWallParticle) ? currentWallParticle.gameObject : null, info.wallParticle?.gameObject, wallParticlePoint)?.GetComponent<ParticleSystem>();
+        currentThrustParticle = LookSwap.Swap(IsAlive(currentThrustParticle) ? currentThrustParticle.gameObject : null, info.thrustParticle?.gameObject, thrustParticlePoint)?.GetComponent<ParticleSystem>();
         currentTrail = LookSwap.Swap(currentTrail, info.trail, trailPoint);
         if (IsAlive(characterController))
         {

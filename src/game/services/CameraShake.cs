@@ -32,7 +32,7 @@ public sealed class CameraShake : Component
         if (!IsAlive(_camera)) return;
         if (_elapsed >= _length)
         {
-            _camera!.shakeOffset = Vector3.Zero;
+            _camera.shakeOffset = Vector3.Zero;
             return;
         }
         _elapsed += Time.unscaledDeltaTime;
@@ -44,6 +44,6 @@ public sealed class CameraShake : Component
 
     protected override void OnDestroy()
     {
-        if (IsAlive(_camera)) _camera!.shakeOffset = Vector3.Zero;
+        if (IsAlive(_camera)) _camera.shakeOffset = Vector3.Zero;
     }
 }

@@ -82,18 +82,18 @@ public sealed class AssetPanel : Component
         int n = FlightCount(value);
         bool fromBar = pos == Vector3.Zero;
         Vector2 start;
-        if (fromBar) start = IsAlive(_bar) ? UiSpace.ScreenToCanvas(gameObject, _bar!.worldRect.center) : Vector2.Zero;
+        if (fromBar) start = IsAlive(_bar) ? UiSpace.ScreenToCanvas(gameObject, _bar.worldRect.center) : Vector2.Zero;
         else
         {
             var cam = Camera.main;
             var screen = cam != null ? cam.WorldToScreenPoint(pos) : pos;
             start = UiSpace.ScreenToCanvas(gameObject, new Vector2(screen.X, screen.Y));
         }
-        var target = IsAlive(_diamondText) ? UiSpace.ScreenToCanvas(gameObject, _diamondText!.worldRect.center) : start;
+        var target = IsAlive(_diamondText) ? UiSpace.ScreenToCanvas(gameObject, _diamondText.worldRect.center) : start;
 
         for (int i = 0; i < n; i++)
         {
-            var go = Instantiate(_diamondPrefab!, IsAlive(_canvasGroup) ? _canvasGroup!.transform : transform);
+            var go = Instantiate(_diamondPrefab!, IsAlive(_canvasGroup) ? _canvasGroup.transform : transform);
             go.SetActive(true);
             var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
             UiSpace.MakeFree(rt);

@@ -81,11 +81,11 @@ public sealed class MissionPanel : PanelBase
     {
         if (!IsAlive(_resetTime)) return;
         var format = LocalizationManger.Inst.GetText(ResetTimeKey);
-        try { _resetTime!.text = string.Format(CultureInfo.InvariantCulture, format, HoursUntilReset(ArchiveManager.Now)); }
+        try { _resetTime.text = string.Format(CultureInfo.InvariantCulture, format, HoursUntilReset(ArchiveManager.Now)); }
         catch (FormatException)
         {
             Log.Error($"The text of {ResetTimeKey} is not a format with {{0}}: {format}");
-            _resetTime!.text = format;
+            _resetTime.text = format;
         }
     }
 

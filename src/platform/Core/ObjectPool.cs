@@ -69,6 +69,44 @@ public static class ObjectPool
         return true;
     }
 
+    /// <summary>Destroys a node taken out of a pooled copy (a pick-up used) into the pool of the template node it
+    /// was copied from, for the copy's revival to put back; false when it cannot be parked.</summary>
+    internal static bool TryParkSlot(GameObject go)
+    {
+        var slot = go.slotOf;
+        if (slot == null || go.IsDestroyed || slot.IsDestroyed || !InPooledCopy(go)) return false;
+        var st = S;
+        if (!st.parked.TryGetValue(slot, out var stack))
+        {
+            stack = new Stack<GameObject>();
+            st.parked[slot] = stack;
+        }
+        if (stack.Count >= MaxParkedPerTemplate || !Instantiator.CanPark(slot, go)) return false;
+        Engine.DestroyTree(go, true);
+        go.transform.ForgetParentSilently();
+        stack.Push(go);
+        return true;
+    }
+
+    private static bool InPooledCopy(GameObject go)
+    {
+        for (var t = go.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.pooledFrom != null) return true;
+        return false;
+    }
+
+    /// <summary>A parked node of <paramref name="slot"/> with its template's shape (not yet reset), or null.</summary>
+    internal static GameObject? TakeSlot(GameObject slot)
+    {
+        if (!S.parked.TryGetValue(slot, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var candidate = stack.Pop();
+            if (Instantiator.RefillSlots(slot, candidate)) return candidate;
+        }
+        return null;
+    }
+
     /// <summary>This world's parked copies.</summary>
     internal sealed class State
     {

@@ -82,7 +82,7 @@ public static class Replays
     {
         if (Playback == null || _player.Active || PlaybackFinished) return;
         var ui = UI.UIManager.Inst;
-        if (ui != null && Platform.Core.Object.IsAlive(ui.MaskImg) && ui.MaskImg!.gameObject.activeSelf) return;
+        if (ui != null && Platform.Core.Object.IsAlive(ui.MaskImg) && ui.MaskImg.gameObject.activeSelf) return;
         var settings = ArchiveManager.Inst.ArchiveData?.SettingData;
         if (settings != null) settings.Sensitivity = Playback.Sensitivity;
         _player.Begin(Playback);

@@ -48,7 +48,7 @@ public sealed class PanelShowcase : Component
             // Half the time on the selected skin, half on the next one (locked on a new archive).
             var skins = UIManager.Open(SelectSkinPanel.PanelName, true, SkinType.Role) as SelectSkinPanel;
             for (int i = 0; i < framesEach / 2; i++) yield return null;
-            if (IsAlive(skins)) skins!.OnNextBtnClick();
+            if (IsAlive(skins)) skins.OnNextBtnClick();
             for (int i = 0; i < framesEach - framesEach / 2; i++) yield return null;
             UIManager.CloseAll();
             UIManager.Open(SelectSkinPanel.PanelName, true, SkinType.Scene);
