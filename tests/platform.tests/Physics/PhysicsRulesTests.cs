@@ -271,6 +271,17 @@ public class PhysicsRulesTests : EngineTest
         Assert.False(Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.Zero, 20f, 1 << Layers.HookTarget));
         // Everything the mask allows, the nearest first: the wall stands in front.
         Assert.Equal("Off the mask", Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 20f).collider?.gameObject.name);
+
+        // A round target is met on its rim, not at its centre, and the normal points back along the path.
+        var round = new GameObject("Round") { layer = Layers.HookTarget };
+        round.transform.position = new Vector3(6, 10, 0);
+        round.AddComponent<CircleCollider2D>().radius = 1f;
+        var onRim = Physics2D.CircleCast(new Vector2(0, 10), 0.25f, Vector2.UnitX, 20f, 1 << Layers.HookTarget);
+        Assert.Equal("Round", onRim.collider?.gameObject.name);
+        Assert.Equal(4.75f, onRim.centroid.X, 0.02f);
+        Assert.Equal(5f, onRim.point.X, 0.02f);
+        Assert.Equal(10f, onRim.point.Y, 0.02f);
+        Assert.Equal(-1f, onRim.normal.X, 2);
     }
 
     [Fact]
