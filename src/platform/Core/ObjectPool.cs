@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Updraft.Platform.Core;
 
 /// <summary>Copies of templates that come and go all the time (course blocks and their props, background
-/// blocks, effects): <see cref="Spawn"/> gives a copy as <see cref="Object.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>
+/// blocks, effects): <see cref="Spawn(GameObject, Vector3, Quaternion, Transform?)"/> gives a copy as <see cref="Object.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>
 /// does, and destroying a copy it gave parks it for the next spawn of the same template instead of dropping it.
 /// To everything else a parked copy is destroyed: its components had OnDisable and OnDestroy, it is in no scene
 /// and <see cref="Object.IsAlive"/> is false. A revived copy is reset to its template (serialized fields, the
@@ -20,6 +20,12 @@ public static class ObjectPool
 
     /// <summary>A copy of <paramref name="template"/> at a world position and rotation, under <paramref name="parent"/>.</summary>
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => SpawnAt(template, parent, position, rotation);
+
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/> at the template's local placement.</summary>
+    public static GameObject Spawn(GameObject template, Transform? parent) => SpawnAt(template, parent, null, null);
+
+    private static GameObject SpawnAt(GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject? go = null;
