@@ -8,9 +8,10 @@ namespace Updraft.Platform.Core;
 /// To everything else a parked copy is destroyed: its components had OnDisable and OnDestroy, it is in no scene
 /// and <see cref="Object.IsAlive"/> is false. A revived copy is reset to its template (serialized fields, the
 /// rest of its state back to a new component's, names, activity, local placement) and goes through Awake,
-/// OnEnable and Start again, so it behaves as a fresh copy. Copies whose shape changed (a component added or
-/// removed, a child that is not itself a pooled copy) or that hold state that cannot be reset are destroyed
-/// as usual.</summary>
+/// OnEnable and Start again, so it behaves as a fresh copy. A part of its template destroyed on its own (a
+/// pick-up used) parks under the template node it was copied from; the revival puts a parked one (or a new
+/// copy of that node) back in its place. Copies whose shape changed otherwise (a component added or removed, a
+/// child that is not itself a pooled copy) or that hold state that cannot be reset are destroyed as usual.</summary>
 public static class ObjectPool
 {
     /// <summary>Parked copies kept per template; more are destroyed.</summary>
