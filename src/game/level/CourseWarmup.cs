@@ -18,17 +18,23 @@ public static class CourseWarmup
     // Process-wide on purpose: what it prepares (compiled code, per-type copy plans) is process-wide too.
     private static int s_done;
 
-    /// <summary>Whether a warm-up has run in this process.</summary>
-    public static bool Done => Volatile.Read(ref s_done) != 0;
-
     /// <summary>Spawns, fills, plays a frame of, removes and spawns again (from the pool) every course and
     /// background block template of <paramref name="generator"/> and <paramref name="backgrounds"/>, and the
-    /// double prop. Does nothing after the first call in a process.</summary>
+    /// double prop, then flies a copy of <paramref name="player"/> up through the blocks (a thrust, a hook, a
+    /// jump). Does nothing after the first call in a process.</summary>
     public static void Run(LevelGenerator? generator, IReadOnlyList<BackGroundGenerator> backgrounds, GameObject? player)
     {
         if (generator == null && backgrounds.Count == 0) return;
         if (Interlocked.Exchange(ref s_done, 1) != 0) return;
-        Warm(generator, backgrounds, player);
+        try
+        {
+            Warm(generator, backgrounds, player);
+        }
+        catch (Exception e)
+        {
+            // Only a head start was lost: the battle loads and plays as it would have without it.
+            Log.Error($"CourseWarmup: {e.Message}");
+        }
     }
 
     /// <summary>The warm-up itself, every call; returns how many copies it spawned in the scratch world.</summary>
