@@ -186,8 +186,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         if (ps == null) return;
         if (ps.overSource && src.isCameraTarget && !dst.isCameraTarget && to.Texture.Width == _w && to.Texture.Height == _h)
         {
-            // The picture moves into the destination and the pass blends over it there: no read of the
-            // source colour per pixel. The camera target keeps the destination's old texture until the
+            // The picture moves into the destination and the pass blends over it there, with no read of
+            // the source colour per pixel. The camera target keeps the destination's old texture until the
             // copy back, which is then a trade of textures again.
             SwapColour(ref _scene, ref to);
             _temps[dst.id] = to;
@@ -221,8 +221,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         public readonly RShader shader;
         public readonly bool valid;
         /// <summary>The shader defines BLEND_OVER_SOURCE: it does not read <c>texture0</c>; its colour covers
-        /// the source pixel by its alpha (out = mix(source, colour, alpha)), which blending does more cheaply
-        /// than a texture read per pixel.</summary>
+        /// the source pixel by its alpha (out = mix(source, colour, alpha)), which blending does a little more
+        /// cheaply than a texture read per pixel on the software renderer.</summary>
         public readonly bool overSource;
         /// <summary>The source has a vertex stage too (between <c>#ifdef VERTEX</c> and its <c>#else</c>; the
         /// fragment stage follows), compiled with VERTEX defined; the pass is then drawn as a grid of quads.</summary>

@@ -1,8 +1,8 @@
 #version 330
 // Distance and height fog over the camera picture, and the sky gradient where nothing was drawn.
 // Pass 0 of the fog material; the property names are the fog volume's.
-// The result is the sky colour with the fog's amount as alpha, blended over the picture by the renderer:
-// a texture read of the picture per pixel costs the software renderer more than blending does.
+// The result is the sky colour with the fog's amount as alpha, blended over the picture by the renderer
+// (on the software renderer a little cheaper than reading the picture back per pixel).
 #define BLEND_OVER_SOURCE
 uniform sampler2D depthTexture;
 uniform float _ZNear;
