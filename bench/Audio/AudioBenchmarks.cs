@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Updraft.Platform.Audio;
+using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 
 namespace Updraft.Bench.Audio;
@@ -18,6 +19,7 @@ public class AudioBenchmarks
         public void Submit(float[] mono, int frames) { }
     }
 
+    private HeadlessHost _host = null!;
     private AudioSource _music = null!;
     private readonly float[] _bins = new float[512];
 
@@ -31,7 +33,7 @@ public class AudioBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        _host = new HeadlessHost();
         AudioDevice.Output = new ChunkOutput();
         _music = new GameObject("Music").AddComponent<AudioSource>();
         _music.clip = Tone(60f, 110f);
@@ -56,7 +58,7 @@ public class AudioBenchmarks
 
     /// <summary>A frame whose only work is mixing seventeen voices into one chunk.</summary>
     [Benchmark]
-    public void MixSeventeenVoices() => Engine.Frame(1f / 60f);
+    public void MixSeventeenVoices() => _host.Step();
 
     /// <summary>The rhythm detector's call: 512 bins from 1024 samples.</summary>
     [Benchmark]

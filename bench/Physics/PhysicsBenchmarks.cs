@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Player;
+using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
 using Object = Updraft.Platform.Core.Object;
@@ -14,12 +15,13 @@ namespace Updraft.Bench.Physics;
 [MemoryDiagnoser]
 public class CharacterStepBenchmarks
 {
+    private HeadlessHost _host = null!;
     private CharacterController _character = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        _host = new HeadlessHost();
         CommonDataManager.Override = 0f;
         for (int i = 0; i < 300; i++)
         {
@@ -40,13 +42,13 @@ public class CharacterStepBenchmarks
         var template = ResourcesManager.GetAsset<GameObject>("Assets/BundleAssets/GamePlay/Player.prefab")!;
         _character = Object.Instantiate(template, new Vector3(0f, 1f, 0f), Quaternion.Identity).GetComponent<CharacterController>()!;
         // Past tiered compilation's slow first steps.
-        for (int i = 0; i < 5000; i++) Engine.Frame(0.02f);
+        _host.Run(5000, 0.02f);
     }
 
     [Benchmark]
     public float Step()
     {
-        Engine.Frame(0.02f);
+        _host.Step(0.02f);
         return _character.transform.position.Y;
     }
 

@@ -28,7 +28,7 @@ public class AssetLookupBenchmarks
             _last = path;
         }
         BundleWriter.Write(Path.Combine(_dir, "table"), assets);
-        BundleWriter.Write(Path.Combine(_dir, "assetbundleconfig"), [("AssetBundleConfigByte", config.Encode())]);
+        BundleWriter.Write(Path.Combine(_dir, AssetBundleConfig.IndexBundleName), [(AssetBundleConfig.IndexAssetName, config.Encode())]);
         ResourcesManager.ResetState(_dir, editorMode: false);
         ResourcesManager.Init();
         if (ResourcesManager.GetAsset<TextAsset>(_last)?.text != $"row {Entries - 1}") throw new InvalidOperationException("fixture not readable");

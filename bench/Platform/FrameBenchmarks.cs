@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Updraft.Platform.Core;
+using Updraft.Platform.Backends;
 
 namespace Updraft.Bench.Platform;
 
@@ -7,9 +7,11 @@ namespace Updraft.Bench.Platform;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
+    private HeadlessHost _host = null!;
+
     [GlobalSetup]
-    public void Setup() => Engine.Reset();
+    public void Setup() => _host = new HeadlessHost();
 
     [Benchmark]
-    public void EmptyFrame() => Engine.Frame(1f / 60f);
+    public void EmptyFrame() => _host.Step();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 
@@ -20,10 +21,12 @@ public class EffectsFrameBench
         }
     }
 
+    private HeadlessHost _host = null!;
+
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        _host = new HeadlessHost();
         GameRandom.InitState(1);
         for (int i = 0; i < 4; i++)
         {
@@ -34,12 +37,12 @@ public class EffectsFrameBench
             t.AddComponent<Spinner>();
             t.AddComponent<TrailRenderer>().time = 0.5f;
         }
-        for (int i = 0; i < 120; i++) Engine.Frame(1f / 60f);
+        _host.Run(120);
     }
 
     [GlobalCleanup]
     public void Cleanup() => Engine.Reset();
 
     [Benchmark]
-    public void Frame() => Engine.Frame(1f / 60f);
+    public void Frame() => _host.Step();
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
 using Updraft.Platform.Tweening;
 
@@ -11,20 +12,22 @@ public class TweenStepBench
     [Params(100, 1000)]
     public int Tweens;
 
+    private HeadlessHost _host = null!;
+
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        _host = new HeadlessHost();
         for (int i = 0; i < Tweens; i++)
         {
             var go = new GameObject("t" + i);
             go.transform.TweenLocalX(10f, 5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
-        for (int i = 0; i < 10; i++) Engine.Frame(1f / 60f);
+        _host.Run(10);
     }
 
     [Benchmark]
-    public void Frame() => Engine.Frame(1f / 60f);
+    public void Frame() => _host.Step();
 
     [GlobalCleanup]
     public void Cleanup() => Engine.Reset();

@@ -3,6 +3,7 @@ using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Data.Assets;
 using Updraft.Platform.Backends;
 using Updraft.Platform.Core;
+using Updraft.Platform.Raylib;
 using Updraft.Platform.Services;
 
 namespace Updraft.App;
@@ -23,8 +24,10 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        // The game's one world, built from the options (headless or not, seeds); everything below sets it up.
-        World.Current = new World(options);
+        // The host builds the game's one world from the options (headless or not, seeds) and makes it current;
+        // everything below sets that world up, then the host runs it.
+        var headless = options.Headless ? new HeadlessHost(options) : null;
+        var window = headless == null ? new RaylibHost(options) : null;
         string? scratch = null;
         if (options.Replay != null)
         {
@@ -67,21 +70,26 @@ public static class Program
                 }
                 first = scene;
             }
-            if (options.Replay != null && options.Headless)
+            if (headless != null && options.Replay != null)
             {
-                ReplayRun.RunHeadless(first);
+                ReplayRun.RunHeadless(headless, first);
                 return options.Verify ? ReplayRun.Verdict() : 0;
             }
-            if (options.Headless)
+            if (headless != null)
             {
                 if (options.Frames <= 0 && !options.Autoplay) { Console.Error.WriteLine("--headless needs --frames N (or --autoplay)"); return 2; }
                 SceneManager.LoadSceneImmediate(first);
                 var pilot = options.Autoplay ? Autoplay.Attach(options) : null;
-                HeadlessHost.Run(options.Frames > 0 ? options.Frames : Autoplay.FrameBudget(options), options.FrameTime);
+                headless.Run(options.Frames > 0 ? options.Frames : Autoplay.FrameBudget(options));
                 return Autoplay.ExitCode(pilot, options);
             }
             AutoPilot? windowPilot = null;
-            int rc = WindowHost.Run(options, first, () => windowPilot = options.Autoplay ? Autoplay.Attach(options) : null);
+            // The first scene loads once the window is up, when the screen size and the drawer are set.
+            int rc = window!.Run(() =>
+            {
+                SceneManager.LoadSceneImmediate(first);
+                windowPilot = options.Autoplay ? Autoplay.Attach(options) : null;
+            });
             return rc != 0 ? rc : Autoplay.ExitCode(windowPilot, options);
         }
         catch (Exception e)

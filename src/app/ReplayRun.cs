@@ -63,11 +63,11 @@ public static class ReplayRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Replay: scratch folder {folder} left behind: {e.Message}"); }
     }
 
-    public static int RunHeadless(string first)
+    /// <summary>Plays the replay on <paramref name="host"/>'s world from the scene <paramref name="first"/>.</summary>
+    public static void RunHeadless(HeadlessHost host, string first)
     {
         SceneManager.LoadSceneImmediate(first);
         Replays.EndHold = 0f;
-        HeadlessHost.Run(FrameBudget());
-        return 0;
+        host.Run(FrameBudget());
     }
 }

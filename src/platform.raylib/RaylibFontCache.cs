@@ -106,7 +106,7 @@ internal sealed unsafe class RaylibFontCache
         if (atlas.version >= 0 && atlas.font.Texture.Id != _builtIn.font.Texture.Id) RL.UnloadFont(atlas.font);
         var cps = new int[e.codepoints.Count];
         e.codepoints.CopyTo(cps);
-        var font = RL.LoadFontFromMemory(".ttf", e.asset!.ttfBytes, size, cps, cps.Length);
+        var font = LoadPacked(e.asset!.ttfBytes, size, cps);
         // A file raylib cannot read (a .ttc collection among them) silently gives the built-in font.
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == _builtIn.font.Texture.Id)
         {
@@ -119,6 +119,33 @@ internal sealed unsafe class RaylibFontCache
         atlas.version = e.version;
         atlas.BuildIndex();
         return true;
+    }
+
+    private const int GlyphPadding = 4;
+
+    // raylib's own loader packs glyphs in rows into an atlas sized by a guess, and at large sizes the last
+    // glyphs may not fit and are dropped; its skyline packer fills the same atlas closely enough.
+    private static Font LoadPacked(byte[] ttf, int size, int[] codepoints)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 1);
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = RL.LoadTextureFromImage(atlas),
+            };
+            RL.UnloadImage(atlas);
+            return font;
+        }
     }
 
     public void Unload()

@@ -10,33 +10,50 @@ using RL = Raylib_cs.Raylib;
 namespace Updraft.Platform.Raylib;
 
 /// <summary>The windowed backend: a portrait, resizable window showing the 720-wide render picture
-/// letterboxed; F11 toggles full screen. Each loop: input → one engine frame (which renders) → present.</summary>
-public static class RaylibHost
+/// letterboxed; F11 toggles full screen. It runs a world of its own, built from the host's options. Each loop:
+/// input → one engine frame (which renders) → present.</summary>
+public sealed class RaylibHost
 {
     public const int StartWidth = 450, StartHeight = 800;
 
-    private static RaylibSceneRenderer? _renderer;
-    private static Letterbox _box;
-    private static (int w, int h)? _sizeRequest;
-    private static bool _toggleRequest;
+    private RaylibSceneRenderer? _renderer;
+    private Letterbox _box;
+    private (int w, int h)? _sizeRequest;
+    private bool _toggleRequest;
     // Raylib keeps one window and one GL context per process: a second run while one is open would share and
     // corrupt them (test classes that open windows must run one after another).
     private static int s_running;
 
+    /// <summary>Builds the host's world from <paramref name="options"/> and makes it current, so that what the
+    /// caller sets up before <see cref="Run"/> (data folder, bundles) lands in it.</summary>
+    public RaylibHost(HostOptions options)
+    {
+        Options = options;
+        World = new World(options);
+        World.Current = World;
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>The world this host runs.</summary>
+    public World World { get; }
+
     /// <summary>What the last presented frame drew.</summary>
-    public static RenderStats LastFrameStats { get; private set; }
+    public RenderStats LastFrameStats { get; private set; }
 
     /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
-    public static void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
+    public void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
 
     /// <summary>Switches between window and full screen before the next frame, as F11 does.</summary>
-    public static void RequestFullScreenToggle() => _toggleRequest = true;
+    public void RequestFullScreenToggle() => _toggleRequest = true;
 
-    /// <summary>Runs until the window closes, the game quits or <see cref="HostOptions.Frames"/> frames have run;
-    /// then saves <see cref="HostOptions.Screenshot"/> if asked. <paramref name="started"/> runs once the
-    /// window exists (load the first scene there). Returns the process exit code.</summary>
-    public static int Run(HostOptions options, Action? started = null)
+    /// <summary>Opens the window and runs the world until the window closes, the game quits or
+    /// <see cref="HostOptions.Frames"/> frames have run; then saves <see cref="HostOptions.Screenshot"/> if asked.
+    /// <paramref name="started"/> runs once the window exists (load the first scene there). Returns the
+    /// process exit code.</summary>
+    public int Run(Action? started = null)
     {
+        World.Current = World;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -48,11 +65,11 @@ public static class RaylibHost
             Log.Error("A window is already open in this process; only one can run at a time");
             return 1;
         }
-        try { return RunWindow(options, started); }
+        try { return RunWindow(Options, started); }
         finally { Volatile.Write(ref s_running, 0); }
     }
 
-    private static int RunWindow(HostOptions options, Action? started)
+    private int RunWindow(HostOptions options, Action? started)
     {
         // Resolved now: a relative name means the folder the app was started from, whatever raylib does later.
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
@@ -115,7 +132,7 @@ public static class RaylibHost
                 // The game may choose its own render size: the picture is fitted to what it chose.
                 if (_box.renderWidth != Screen.width || _box.renderHeight != Screen.height) FitBox();
                 input.Poll(_box, pointers: !options.Autoplay);
-                Engine.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
+                World.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 Present();
                 LastFrameStats = _renderer.lastFrame;
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -158,7 +175,7 @@ public static class RaylibHost
         }
     }
 
-    private static void Render()
+    private void Render()
     {
         if (_renderer == null) return;
         try { _renderer.Render(); }
@@ -183,9 +200,9 @@ public static class RaylibHost
             drawn.Average(s => s.meshDraws), drawn.Average(s => s.meshesCulled), drawn.Average(s => (double)s.triangles), drawn.Average(s => s.particles)));
     }
 
-    private static bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);
+    private bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);
 
-    private static void UpdateResolution()
+    private void UpdateResolution()
     {
         int ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
         Screen.displayWidth = ww;
@@ -194,13 +211,13 @@ public static class RaylibHost
         FitBox();
     }
 
-    private static void FitBox()
+    private void FitBox()
     {
         _box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), Screen.width, Screen.height);
         Screen.sideWidth = _box.SideWidth;
     }
 
-    private static void ToggleFullScreen()
+    private void ToggleFullScreen()
     {
         // Borderless full screen keeps the desktop mode; the letterbox takes care of the aspect.
         _toggleRequest = false;
@@ -212,7 +229,7 @@ public static class RaylibHost
     private static void DrawFlipped(Texture2D t, Rectangle to)
         => RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), to, Vector2.Zero, 0, Raylib_cs.Color.White);
 
-    private static void Present()
+    private void Present()
     {
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);

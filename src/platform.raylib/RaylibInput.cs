@@ -65,9 +65,9 @@ internal sealed class RaylibInput
         if (pointers)
         {
             var mouse = box.WindowToRender(RL.GetMousePosition());
+            // raylib keeps only the button's latest state, so a press released before the next frame (a
+            // synthetic click) is not seen; a real button or a touchpad tap stays down for longer.
             down = RL.IsMouseButtonDown(MouseButton.Left);
-            // A click that began and ended between two frames still counts as a press and a release.
-            if (!down && RL.IsMouseButtonPressed(MouseButton.Left)) feed.SetMouse(mouse, true);
             feed.SetMouse(mouse, down);
             feed.SetWheel(RL.GetMouseWheelMove());
         }

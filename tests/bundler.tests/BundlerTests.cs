@@ -52,8 +52,8 @@ public sealed class BundlerTests : IDisposable
 
     private AssetBundleConfig ReadIndex()
     {
-        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, "assetbundleconfig"))!;
-        try { return AssetBundleConfig.Decode(new MemoryStream(bundle.LoadAsset<TextAsset>("AssetBundleConfigByte")!.bytes)); }
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, AssetBundleConfig.IndexBundleName))!;
+        try { return AssetBundleConfig.Decode(new MemoryStream(bundle.LoadAsset<TextAsset>(AssetBundleConfig.IndexAssetName)!.bytes)); }
         finally { bundle.Unload(true); }
     }
 

@@ -14,11 +14,8 @@ public sealed class SideBarWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
 
-    public SideBarWindowTests()
-    {
-        Engine.Reset();
-        Directory.CreateDirectory(_dir);
-    }
+    // The test's host builds the world it runs.
+    public SideBarWindowTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
@@ -45,7 +42,7 @@ public sealed class SideBarWindowTests : IDisposable
             Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
         var shot = Path.Combine(_dir, "wide.png");
         int seenSide = -1;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 6, Screenshot = shot, WindowSize = (1200, 600) }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot, WindowSize = (1200, 600) }).Run(() =>
         {
             Fill(ScreenArea.Picture, Color.green);
             Fill(ScreenArea.LeftBar, Color.red);

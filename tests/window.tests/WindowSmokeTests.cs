@@ -15,11 +15,8 @@ public sealed class WindowSmokeTests : IDisposable
     private static readonly Color Sky = new(0.1f, 0.2f, 0.6f);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
 
-    public WindowSmokeTests()
-    {
-        Engine.Reset();
-        Directory.CreateDirectory(_dir);
-    }
+    // Each test's host builds the world it runs.
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
@@ -102,7 +99,7 @@ public sealed class WindowSmokeTests : IDisposable
         var textColor = new Color(1f, 1f, 0f);
         Vector2 measured = default, measuredCyrillic = default, measuredMarks = default;
         AllocationProbe probe = null!;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 30, Screenshot = shot }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 30, Screenshot = shot }).Run(() =>
         {
             cam = MakeCamera();
             Lighting();
@@ -200,13 +197,14 @@ public sealed class WindowSmokeTests : IDisposable
     {
         protected override void Update()
         {
-            if (Time.frameCount == 3) RaylibHost.RequestWindowSize(600, 1300);
+            if (Time.frameCount == 3) host.RequestWindowSize(600, 1300);
             if (Time.frameCount == 6) heightAfterResize = Screen.height;
-            if (Time.frameCount == 7) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 7) host.RequestFullScreenToggle();
             if (Time.frameCount == 10) { heightFull = Screen.height; full = Screen.fullScreen; }
-            if (Time.frameCount == 11) RaylibHost.RequestFullScreenToggle();
+            if (Time.frameCount == 11) host.RequestFullScreenToggle();
             if (Time.frameCount == 14) captured = ScreenCapture.CaptureScreenshot(doublePath!, 2);
         }
+        public RaylibHost host = null!;
         public string? doublePath;
         public bool captured;
         public int heightAfterResize, heightFull;
@@ -224,7 +222,8 @@ public sealed class WindowSmokeTests : IDisposable
         var grey = new Color(0.5f, 0.5f, 0.5f);
         Camera cam = null!;
         Resizer resizer = null!;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 16, Screenshot = shot }, () =>
+        var host = new RaylibHost(new HostOptions { Frames = 16, Screenshot = shot });
+        int rc = host.Run(() =>
         {
             cam = MakeCamera();
             Lighting();
@@ -234,6 +233,7 @@ public sealed class WindowSmokeTests : IDisposable
             var glass = MakeMesh(PrimitiveMesh.Quad, new Vector3(1.5f, 0, -1), 1f, new Color(1, 0, 0, 0.5f));
             glass.sharedMaterial!.shader = "Unlit/Color";
             resizer = new GameObject("resizer").AddComponent<Resizer>();
+            resizer.host = host;
             resizer.doublePath = Path.Combine(_dir, "double.png");
             UiRendering.Overlay += d =>
             {
@@ -280,7 +280,7 @@ public sealed class WindowSmokeTests : IDisposable
         RequireDisplay();
         var shot = Path.Combine(_dir, "overlay.png");
         Camera world = null!;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 5, Screenshot = shot }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 5, Screenshot = shot }).Run(() =>
         {
             world = MakeCamera();
             world.cullingMask = 1 << 0;
@@ -307,10 +307,11 @@ public sealed class WindowSmokeTests : IDisposable
 
     private sealed class StatsProbe : Component
     {
+        public RaylibHost host = null!;
         public RenderStats seen;
         protected override void LateUpdate()
         {
-            if (Time.frameCount == 4) seen = RaylibHost.LastFrameStats;
+            if (Time.frameCount == 4) seen = host.LastFrameStats;
         }
     }
 
@@ -321,7 +322,8 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(_dir, "culled.png");
         Camera cam = null!;
         StatsProbe probe = null!;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 6, Screenshot = shot }, () =>
+        var host = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot });
+        int rc = host.Run(() =>
         {
             cam = MakeCamera();
             Lighting();
@@ -334,6 +336,7 @@ public sealed class WindowSmokeTests : IDisposable
             MakeMesh(PrimitiveMesh.Box, new Vector3(12, 0, 0), 2f, Color.white);
             MakeMesh(PrimitiveMesh.Box, new Vector3(0, 0, -30), 2f, Color.white);
             probe = new GameObject("probe").AddComponent<StatsProbe>();
+            probe.host = host;
         });
         Assert.Equal(0, rc);
         var img = PngImage.Load(shot);
@@ -378,7 +381,7 @@ public sealed class WindowSmokeTests : IDisposable
         pass.material.SetColor("_Mark", new Color(1, 0, 1));
         Camera cam = null!;
         using var log = new LogCapture();
-        int rc = RaylibHost.Run(new HostOptions { Frames = 10, Screenshot = shot }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 10, Screenshot = shot }).Run(() =>
         {
             cam = MakeCamera(postProcessing: true);
             Lighting();

@@ -31,8 +31,8 @@ public sealed class AudioManager : Component
     protected override void Awake()
     {
         EventManager.AddEvent<float>(SettingEventName.OnBgmVolumeChange, OnBgmChange, -1);
-        _getVolume = () => IsAlive(BGM) ? BGM!.volume : 0f;
-        _setVolume = v => { if (IsAlive(BGM)) BGM!.volume = v; };
+        _getVolume = () => IsAlive(BGM) ? BGM.volume : 0f;
+        _setVolume = v => { if (IsAlive(BGM)) BGM.volume = v; };
     }
 
     protected override void OnDestroy()
@@ -43,13 +43,13 @@ public sealed class AudioManager : Component
 
     public void OnBgmChange(float value)
     {
-        if (IsAlive(BGM)) BGM!.volume = value;
+        if (IsAlive(BGM)) BGM.volume = value;
     }
 
     /// <summary>Fades the music over to <paramref name="ac"/>; the clip already playing keeps playing untouched.</summary>
     public void PlayBGM(AudioClip? ac)
     {
-        if (!IsAlive(BGM) || ac == null || ReferenceEquals(BGM!.clip, ac)) return;
+        if (!IsAlive(BGM) || ac == null || ReferenceEquals(BGM.clip, ac)) return;
         KillBgmTween();
         BGM.mute = false;
         BGM.volume = 0f;
@@ -107,7 +107,7 @@ public sealed class AudioManager : Component
                 Log.Error("AudioManager: no effect source template");
                 return null;
             }
-            return Instantiate(sourcePrefab!, transform);
+            return Instantiate(sourcePrefab, transform);
         }
         if (sourcesUseingPool.Count == 0) return null;
         var oldest = sourcesUseingPool[0];

@@ -57,7 +57,7 @@ public sealed class RythmVisualizer : Component
     {
         if (value > 0f) value = Math.Max(0f, value - decaySpeed * Time.unscaledDeltaTime);
         if (!IsAlive(spectrumDetector)) return;
-        var spectrum = spectrumDetector!.spectrum;
+        var spectrum = spectrumDetector.spectrum;
         if (spectrum == null) return;
         foreach (var index in watchingSampleIndexes)
         {

@@ -12,11 +12,11 @@ public sealed class SceneAudio : Component
 
     protected override void Awake()
     {
-        if (!IsAlive(AudioManager.Inst) && IsAlive(audioManager)) audioManager!.Init();
+        if (!IsAlive(AudioManager.Inst) && IsAlive(audioManager)) audioManager.Init();
     }
 
     protected override void Start()
     {
-        if (IsAlive(AudioManager.Inst)) AudioManager.Inst!.PlayBGM(music);
+        if (IsAlive(AudioManager.Inst)) AudioManager.Inst.PlayBGM(music);
     }
 }

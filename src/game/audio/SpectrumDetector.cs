@@ -26,6 +26,6 @@ public sealed class SpectrumDetector : Component
     {
         int n = samples;
         if (spectrum == null || spectrum.Length != n) spectrum = new float[n];
-        if (IsAlive(audioSource)) audioSource!.GetSpectrumData(spectrum, 0, FFTWindow.Rectangular);
+        if (IsAlive(audioSource)) audioSource.GetSpectrumData(spectrum, 0, FFTWindow.Rectangular);
     }
 }

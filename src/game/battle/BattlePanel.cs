@@ -51,10 +51,10 @@ public sealed class BattlePanel : PanelBase
     public void OnOpen(BattleProcedure battleProcedure)
     {
         _battleProcedure = battleProcedure;
-        if (IsAlive(_guideCanvasGroup)) _guideCanvasGroup!.alpha = 0f;
+        if (IsAlive(_guideCanvasGroup)) _guideCanvasGroup.alpha = 0f;
         // On the root component, so the guide keeps its timing while the panel is hidden.
         var root = GameManager.Inst;
-        _guideOwner = IsAlive(root) ? root! : this;
+        _guideOwner = IsAlive(root) ? root : this;
         _showGuideRoutine = _guideOwner.StartCoroutine(ShowGuide());
     }
 
@@ -63,7 +63,7 @@ public sealed class BattlePanel : PanelBase
         get
         {
             var c = _battleProcedure?.CharacterController;
-            return IsAlive(c) ? c!.transform.position.Y : 0f;
+            return IsAlive(c) ? c.transform.position.Y : 0f;
         }
     }
 
@@ -71,9 +71,9 @@ public sealed class BattlePanel : PanelBase
     {
         yield return null;
         if (IsAlive(_guideArrow))
-            _guideArrow!.TweenLocalX(GuideArrowX, GuideArrowPeriod).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+            _guideArrow.TweenLocalX(GuideArrowX, GuideArrowPeriod).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         yield return new WaitForSeconds(GuideDelaySeconds);
-        if (PlayerY < GuideHeight && IsAlive(_guideCanvasGroup)) _guideCanvasGroup!.TweenAlpha(1f, GuideFade);
+        if (PlayerY < GuideHeight && IsAlive(_guideCanvasGroup)) _guideCanvasGroup.TweenAlpha(1f, GuideFade);
     }
 
     protected override void Update()
@@ -83,14 +83,14 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
+            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         int hundredths = (int)MathF.Round(difficulty * 100f, MidpointRounding.AwayFromZero);
         if (hundredths != _shownDifficulty && IsAlive(_difficultyText))
         {
             _shownDifficulty = hundredths;
-            _difficultyText!.text = difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            _difficultyText.text = difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (!isCanHideGuide)
@@ -109,13 +109,13 @@ public sealed class BattlePanel : PanelBase
         isHidedGuide = true;
         StopGuideRoutine();
         if (!IsAlive(_guideCanvasGroup)) return;
-        TweenManager.KillAll(_guideCanvasGroup!);
-        _guideCanvasGroup!.TweenAlpha(0f, GuideFade);
+        TweenManager.KillAll(_guideCanvasGroup);
+        _guideCanvasGroup.TweenAlpha(0f, GuideFade);
     }
 
     private void StopGuideRoutine()
     {
-        if (_showGuideRoutine != null && IsAlive(_guideOwner)) _guideOwner!.StopCoroutine(_showGuideRoutine);
+        if (_showGuideRoutine != null && IsAlive(_guideOwner)) _guideOwner.StopCoroutine(_showGuideRoutine);
         _showGuideRoutine = null;
     }
 
@@ -124,14 +124,14 @@ public sealed class BattlePanel : PanelBase
     {
         if (_battleProcedure?.State != BattleProcedure.RunState.Running) return;
         var c = _battleProcedure.CharacterController;
-        if (IsAlive(c)) c!.ShootHook();
+        if (IsAlive(c)) c.ShootHook();
     }
 
     /// <summary>Shows the points of a pick-up at its world position.</summary>
     public void OnAddScore(Vector3 value, int currentScore)
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
-        var text = Instantiate(_jumpText!, transform);
+        var text = ObjectPool.Spawn(_jumpText.gameObject, transform).GetComponent<BattlePanel_JumpText>()!;
         text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
     }
 
@@ -143,6 +143,6 @@ public sealed class BattlePanel : PanelBase
     {
         base.OnDestroy();
         StopGuideRoutine();
-        if (IsAlive(_guideArrow)) TweenManager.KillAll(_guideArrow!);
+        if (IsAlive(_guideArrow)) TweenManager.KillAll(_guideArrow);
     }
 }

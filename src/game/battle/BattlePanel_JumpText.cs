@@ -24,14 +24,14 @@ public sealed class BattlePanel_JumpText : Component
 
     public void Init(string str, Vector3 pos)
     {
-        if (IsAlive(_text)) _text!.text = str;
+        if (IsAlive(_text)) _text.text = str;
         _targetPos = pos;
         transform.localScale = Vector3.Zero;
         var rt = GetComponent<RectTransform>();
         if (rt != null) UiSpace.MakeFree(rt);
         var seq = TweenManager.Sequence().SetTarget(this);
         seq.Append(transform.TweenScale(PopScale, PopTime).SetEase(_scaleCurve));
-        if (IsAlive(_text)) seq.Append(_text!.TweenColor(new Color(1f, 1f, 1f, 0f), FadeTime));
+        if (IsAlive(_text)) seq.Append(_text.TweenColor(new Color(1f, 1f, 1f, 0f), FadeTime));
         else seq.AppendInterval(FadeTime);
         seq.OnComplete(() => Destroy(gameObject));
         gameObject.SetActive(true);

@@ -212,7 +212,7 @@ public sealed class BattleProcedure : IProcedure
         }
         if (Object.IsAlive(characterController))
         {
-            var p = characterController!.transform.position;
+            var p = characterController.transform.position;
             if (p.Y > _maxY) _maxY = p.Y;
             if (_state == RunState.Running)
             {
@@ -220,7 +220,7 @@ public sealed class BattleProcedure : IProcedure
                 _runTime += Time.deltaTime;
                 Replays.OnRunFrame(_runTime, p);
             }
-            if (Object.IsAlive(_ghost)) _ghost!.Follow(_state == RunState.Running || _state == RunState.GameOver ? _runTime : 0f, Time.deltaTime);
+            if (Object.IsAlive(_ghost)) _ghost.Follow(_state == RunState.Running || _state == RunState.GameOver ? _runTime : 0f, Time.deltaTime);
         }
         if (_isPlayback && Replays.PlaybackFinished) EndPlayback();
     }
@@ -254,12 +254,12 @@ public sealed class BattleProcedure : IProcedure
     {
         _addScoreTimes += 1;
         int points = _addScoreTimes * _scoreStep;
-        if (Object.IsAlive(_battlePanel)) _battlePanel!.OnAddScore(position, points);
+        if (Object.IsAlive(_battlePanel)) _battlePanel.OnAddScore(position, points);
         _currentScore += points;
         _summary.AddMark(RunSummary.MarkKind.PickUp, CharacterHeight);
         Vibrate();
         var common = GameManager.Inst?.commonDataManager;
-        if (Object.IsAlive(common) && !common!.TimerIsStart) common.StartDifficultyTimer();
+        if (Object.IsAlive(common) && !common.TimerIsStart) common.StartDifficultyTimer();
     }
 
     /// <summary>The double-score pick-up.</summary>
@@ -321,7 +321,7 @@ public sealed class BattleProcedure : IProcedure
         var character = characterController;
         if (!Object.IsAlive(character)) return;
         SoundFXPlayer.PlayOneShot(SoundKeys.Revive);
-        if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character!));
+        if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character));
         else Log.Error("BattleProcedure: no root component to carry the revive thrust");
     }
 
@@ -369,14 +369,14 @@ public sealed class BattleProcedure : IProcedure
         if (root != null && root.TestAdNumber % InterstitialEvery == 0 && sdk.IsInterstitialAdReady) sdk.ShowInterstitialAd();
     }
 
-    private float CharacterHeight => Object.IsAlive(characterController) ? characterController!.transform.position.Y : _maxY;
+    private float CharacterHeight => Object.IsAlive(characterController) ? characterController.transform.position.Y : _maxY;
 
     // The dead zone trails far below the picture: a death down there is a fall, anything else a hazard.
     private RunSummary.EndCause CauseOfDeath()
     {
         if (!Object.IsAlive(characterController) || !Object.IsAlive(_levelGenerator)) return RunSummary.EndCause.Hazard;
-        var gen = _levelGenerator!;
-        bool fell = characterController!.transform.position.Y < gen.lowerCameraBound - gen.deadZoneDistance * 0.5f;
+        var gen = _levelGenerator;
+        bool fell = characterController.transform.position.Y < gen.lowerCameraBound - gen.deadZoneDistance * 0.5f;
         return fell ? RunSummary.EndCause.DeadZone : RunSummary.EndCause.Hazard;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Battle;
@@ -54,12 +55,21 @@ internal static class CourseTag
         return rt;
     }
 
-    /// <summary>Puts the tag where <paramref name="world"/> shows on the screen.</summary>
+    /// <summary>Canvas units kept between a tag and the side of the screen.</summary>
+    public const float EdgeMargin = 6f;
+
+    /// <summary>Puts the tag where <paramref name="world"/> shows on the screen, kept whole inside the
+    /// screen's width: a mark near the course's side would otherwise have its name cut off.</summary>
     public static void Follow(RectTransform tag, Vector3 world)
     {
         var cam = Camera.main;
         if (cam == null) return;
         var screen = cam.WorldToScreenPoint(world);
-        tag.anchoredPosition = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(screen.X, screen.Y));
+        var at = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(screen.X, screen.Y));
+        float width = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(Screen.width, 0f)).X;
+        float w = tag.sizeDelta.X;
+        float min = tag.pivot.X * w + EdgeMargin, max = width - (1f - tag.pivot.X) * w - EdgeMargin;
+        if (max >= min) at.X = Math.Clamp(at.X, min, max);
+        tag.anchoredPosition = at;
     }
 }

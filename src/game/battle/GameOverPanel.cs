@@ -74,13 +74,13 @@ public sealed class GameOverPanel : PanelBase
         Zero(_restartBtn);
         Zero(_replayBtn);
         // Only a run that was recorded can be watched.
-        if (IsAlive(_replayBtn)) _replayBtn!.gameObject.SetActive(Replay.Replays.LastRun != null);
+        if (IsAlive(_replayBtn)) _replayBtn.gameObject.SetActive(Replay.Replays.LastRun != null);
         if (IsAlive(_newRecord))
         {
-            _newRecord!.transform.localScale = Vector3.Zero;
+            _newRecord.transform.localScale = Vector3.Zero;
             _newRecord.SetActive(false);
         }
-        if (IsAlive(_jumpBtn)) _jumpBtn!.SetActive(true);
+        if (IsAlive(_jumpBtn)) _jumpBtn.SetActive(true);
 
         maxScore = ArchiveManager.Inst.ArchiveData?.StatisticsData?.GetMaxScore() ?? 0;
         SetText(_maxScoreText, maxScore);
@@ -93,15 +93,15 @@ public sealed class GameOverPanel : PanelBase
         int reward = battleProcedure.AddScoreTimes;
         var seq = TweenManager.Sequence().SetTarget(this);
         seq.AppendInterval(StartWait);
-        if (IsAlive(_scoreObj)) seq.Append(_scoreObj!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
+        if (IsAlive(_scoreObj)) seq.Append(_scoreObj.TweenScale(1f, MenuMotion.Time(ScaleTime)));
         seq.Append(TweenManager.To(() => scoreValue, v => { scoreValue = (int)v; SetText(_scoreText, scoreValue); }, score, CountTime)
             .OnComplete(() => ShowNewRecord(score >= maxScore)));
-        if (IsAlive(_diamondObj)) seq.Append(_diamondObj!.TweenScale(1f, MenuMotion.Time(ScaleTime)).OnComplete(HideSkip));
+        if (IsAlive(_diamondObj)) seq.Append(_diamondObj.TweenScale(1f, MenuMotion.Time(ScaleTime)).OnComplete(HideSkip));
         else seq.AppendCallback(HideSkip);
         seq.Append(TweenManager.To(() => diamondValue, v => { diamondValue = (int)v; SetText(_diamondNumber, diamondValue); }, reward, CountTime)
             .OnComplete(PayReward));
-        if (IsAlive(_restartBtn)) seq.Append(_restartBtn!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
-        if (IsAlive(_replayBtn)) seq.Join(_replayBtn!.TweenScale(1f, MenuMotion.Time(ScaleTime)));
+        if (IsAlive(_restartBtn)) seq.Append(_restartBtn.TweenScale(1f, MenuMotion.Time(ScaleTime)));
+        if (IsAlive(_replayBtn)) seq.Join(_replayBtn.TweenScale(1f, MenuMotion.Time(ScaleTime)));
         seq.OnComplete(() => sequence = null);
         sequence = seq;
 
@@ -111,7 +111,7 @@ public sealed class GameOverPanel : PanelBase
 
     private static void Zero(Transform? t)
     {
-        if (IsAlive(t)) t!.localScale = Vector3.Zero;
+        if (IsAlive(t)) t.localScale = Vector3.Zero;
     }
 
     public const string RecordsKey = "GameOver_Records";
@@ -146,10 +146,10 @@ public sealed class GameOverPanel : PanelBase
         if (IsAlive(_causeText))
         {
             string key = summary.Cause == RunSummary.EndCause.DeadZone ? CauseDeadZoneKey : CauseHazardKey;
-            _causeText!.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(key), MathF.Round(summary.Duration));
+            _causeText.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(key), MathF.Round(summary.Duration));
         }
         if (!IsAlive(_plot) || summary.Count == 0) return;
-        var size = _plot!.rect;
+        var size = _plot.rect;
         float w = size.width, h = size.height;
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < summary.Count; i++)
@@ -195,19 +195,19 @@ public sealed class GameOverPanel : PanelBase
 
     private static void SetText(Text? t, int value)
     {
-        if (IsAlive(t)) t!.text = value.ToString(CultureInfo.InvariantCulture);
+        if (IsAlive(t)) t.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowNewRecord(bool isRecord)
     {
         if (!IsAlive(_newRecord)) return;
-        _newRecord!.SetActive(isRecord);
+        _newRecord.SetActive(isRecord);
         _newRecord.transform.TweenScale(1f, MenuMotion.Time(ScaleTime));
     }
 
     private void HideSkip()
     {
-        if (IsAlive(_jumpBtn)) _jumpBtn!.SetActive(false);
+        if (IsAlive(_jumpBtn)) _jumpBtn.SetActive(false);
     }
 
     private void PayReward()
@@ -232,7 +232,7 @@ public sealed class GameOverPanel : PanelBase
 
     protected override void Update()
     {
-        if (IsAlive(_tripleBtn)) _tripleBtn!.interactable = SDKManager.Inst.IsRewardedAdReady && !isRewarded;
+        if (IsAlive(_tripleBtn)) _tripleBtn.interactable = SDKManager.Inst.IsRewardedAdReady && !isRewarded;
     }
 
     public void OnTripleBtnClick()
@@ -244,7 +244,7 @@ public sealed class GameOverPanel : PanelBase
         {
             if (!ok || isRewarded) return;
             isRewarded = true;
-            if (IsAlive(_tripleBtn)) _tripleBtn!.interactable = false;
+            if (IsAlive(_tripleBtn)) _tripleBtn.interactable = false;
             ArchiveManager.Inst.ChangeDiamond(2 * procedure.AddScoreTimes, RewardScreenPoint());
         });
     }

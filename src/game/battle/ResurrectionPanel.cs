@@ -25,7 +25,7 @@ public sealed class ResurrectionPanel : PanelBase
         SDKManager.Inst.ReportEvent("ResurrectionPanel");
         TimeManager.Inst.Pause();
         if (!IsAlive(_closeBtn)) return;
-        var group = _closeBtn!;
+        var group = _closeBtn;
         group.interactable = false;
         group.alpha = 0f;
         group.TweenAlpha(1f, CloseFade).SetDelay(CloseDelay).OnComplete(() => group.interactable = true);

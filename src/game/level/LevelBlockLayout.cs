@@ -26,7 +26,7 @@ internal static class LevelBlockLayout
 
     /// <summary>Places a copy of the template at world x and at y above the block's origin, as a child of the block.</summary>
     public static GameObject Place(LevelBlock block, GameObject template, float x, float y)
-        => Updraft.Platform.Core.Object.Instantiate(template, new Vector3(x, block.lowerBound + y, 0f), Quaternion.Identity, block.transform);
+        => ObjectPool.Spawn(template, new Vector3(x, block.lowerBound + y, 0f), Quaternion.Identity, block.transform);
 
     public static float Reach(Prop prop) => prop.launchDistance + prop.accessDistance;
 

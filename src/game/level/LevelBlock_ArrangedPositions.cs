@@ -15,7 +15,7 @@ public sealed class LevelBlock_ArrangedPositions : LevelBlock
         {
             if (!IsAlive(point)) continue;
             var t = GetPrefab();
-            if (t != null) Instantiate(t, point.position, Quaternion.Identity, point);
+            if (t != null) ObjectPool.Spawn(t, point.position, Quaternion.Identity, point);
         }
         base.Initialize();
     }

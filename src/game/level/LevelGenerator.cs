@@ -109,7 +109,7 @@ public sealed class LevelGenerator : Component
         {
             lastDoubleY += distancePerDoubleProp;
             if (doublePropPrefab != null)
-                Instantiate(doublePropPrefab, new Vector3(0f, lastDoubleY, 0f), Quaternion.Identity, transform);
+                ObjectPool.Spawn(doublePropPrefab, new Vector3(0f, lastDoubleY, 0f), Quaternion.Identity, transform);
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class LevelGenerator : Component
         float currentY = highest != null ? highest.higherBound : minimumY;
         var prefab = GetPrefab(currentY, out bool isBonus);
         if (prefab == null) return null;
-        var go = Instantiate(prefab.gameObject, new Vector3(x, currentY, 0f), Quaternion.Identity, transform);
+        var go = ObjectPool.Spawn(prefab.gameObject, new Vector3(x, currentY, 0f), Quaternion.Identity, transform);
         var block = go.GetComponent<LevelBlock>()!;
         blocks.Add(block);
         block.Initialize();

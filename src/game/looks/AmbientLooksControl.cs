@@ -27,7 +27,7 @@ public sealed class AmbientLooksControl : LooksControl
     public void StartSwithAmbientVolumeProfile(VolumeProfile? profile)
     {
         if (!IsAlive(mainAmbientVolume) || !IsAlive(backAmbientVolume)) return;
-        backAmbientVolume!.profile = mainAmbientVolume!.profile;
+        backAmbientVolume.profile = mainAmbientVolume.profile;
         backAmbientVolume.priority = 1f;
         backAmbientVolume.weight = 1f;
         mainAmbientVolume.profile = profile;
@@ -37,7 +37,7 @@ public sealed class AmbientLooksControl : LooksControl
 
     protected override void Update()
     {
-        if (!IsAlive(mainAmbientVolume) || mainAmbientVolume!.weight >= 1f) return;
+        if (!IsAlive(mainAmbientVolume) || mainAmbientVolume.weight >= 1f) return;
         mainAmbientVolume.weight += switchTime > 0f ? Time.unscaledDeltaTime / switchTime : 1f;
     }
 }

@@ -23,6 +23,6 @@ public sealed class BGMSetter : Component
         var profile = LooksManager.Find()?.LooksKeyProfile;
         if (profile == null) return;
         var info = profile.GetMapLook(key);
-        if (IsAlive(AudioManager.Inst)) AudioManager.Inst!.PlayBGM(info.music);
+        if (IsAlive(AudioManager.Inst)) AudioManager.Inst.PlayBGM(info.music);
     }
 }

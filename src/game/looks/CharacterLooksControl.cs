@@ -32,12 +32,12 @@ public sealed class CharacterLooksControl : LooksControl
             return;
         }
         currentCharacterLook = LookSwap.Swap(currentCharacterLook, info.character, characterLookPoint);
-        currentWallParticle = LookSwap.Swap(IsAlive(currentWallParticle) ? currentWallParticle!.gameObject : null, info.wallParticle?.gameObject, wallParticlePoint)?.GetComponent<ParticleSystem>();
-        currentThrustParticle = LookSwap.Swap(IsAlive(currentThrustParticle) ? currentThrustParticle!.gameObject : null, info.thrustParticle?.gameObject, thrustParticlePoint)?.GetComponent<ParticleSystem>();
+        currentWallParticle = LookSwap.Swap(IsAlive(currentWallParticle) ? currentWallParticle.gameObject : null, info.wallParticle?.gameObject, wallParticlePoint)?.GetComponent<ParticleSystem>();
+        currentThrustParticle = LookSwap.Swap(IsAlive(currentThrustParticle) ? currentThrustParticle.gameObject : null, info.thrustParticle?.gameObject, thrustParticlePoint)?.GetComponent<ParticleSystem>();
         currentTrail = LookSwap.Swap(currentTrail, info.trail, trailPoint);
         if (IsAlive(characterController))
         {
-            characterController!.wallParticle = currentWallParticle;
+            characterController.wallParticle = currentWallParticle;
             characterController.thrustParticle = currentThrustParticle;
             characterController.UpDateParticleRefrences();
         }

@@ -20,6 +20,6 @@ public sealed class JumpPointLooksControl : LooksControl
         var info = profile.GetMapLook(key);
         if (info.isEmpty) return;
         currentJumpPointLook = LookSwap.Swap(currentJumpPointLook, info.jumpPoint, jumpPointParent);
-        if (IsAlive(jumpProp)) jumpProp!.jumpParticle = info.jumpParticle;
+        if (IsAlive(jumpProp)) jumpProp.jumpParticle = info.jumpParticle;
     }
 }

@@ -61,7 +61,7 @@ public sealed class LooksManager : Component
     public static LooksManager? Find()
     {
         var root = GameManager.Inst;
-        if (IsAlive(root) && IsAlive(root!.looksManager)) return root.looksManager;
+        if (IsAlive(root) && IsAlive(root.looksManager)) return root.looksManager;
         return IsAlive(_sceneManager) ? _sceneManager : null;
     }
 

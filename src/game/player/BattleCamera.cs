@@ -43,7 +43,7 @@ public sealed class BattleCamera : Component
             _appliedShake = Vector3.Zero;
         }
         if (!IsUpdatePosition || !IsAlive(_target)) return;
-        float h = _target!.position.Y + _offset.Y;
+        float h = _target.position.Y + _offset.Y;
         if (transform.position.Y < h) transform.position = new Vector3(_offset.X, h, _offset.Z);
         CameraViewSpace = GetCorners();
     }
@@ -58,7 +58,7 @@ public sealed class BattleCamera : Component
     {
         if (!IsAlive(_camera)) return CameraViewSpace;
         float d = -transform.position.Z;
-        var bl = _camera!.ScreenToWorldPoint(new Vector3(0f, 0f, d));
+        var bl = _camera.ScreenToWorldPoint(new Vector3(0f, 0f, d));
         var tr = _camera.ScreenToWorldPoint(new Vector3(Screen.width, Screen.height, d));
         return new Vector4(bl.X, bl.Y, tr.X, tr.Y);
     }

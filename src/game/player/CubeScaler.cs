@@ -21,7 +21,7 @@ public sealed class CubeScaler : Component
     protected override void FixedUpdate()
     {
         if (!IsAlive(rigidbody)) return;
-        float vy = rigidbody!.velocity.Y;
+        float vy = rigidbody.velocity.Y;
         float range = maxVelocity - minVelocity;
         if (range == 0f) return;
         upLerpValue = Math.Clamp((vy - minVelocity) / range, 0f, 1f);

@@ -17,6 +17,6 @@ public sealed class DamageZone : Component
         if (!IsAlive(other) || !LayerMaskExtensions.Contains(visibleLayers, other.layer)) return;
         var receiver = other.GetComponent<DamageReceiver>();
         if (!IsAlive(receiver)) return;
-        receiver!.ReceiveDamage();
+        receiver.ReceiveDamage();
     }
 }

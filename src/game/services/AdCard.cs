@@ -56,7 +56,7 @@ public sealed class AdCard : Component
         _remaining = Duration;
         Current = this;
         _closeButton?.onClick.AddListener(Close);
-        if (IsAlive(_hint)) _hint!.text = show.Kind == AdKind.Rewarded ? "UI_AdRewardHint" : "UI_AdInterstitialHint";
+        if (IsAlive(_hint)) _hint.text = show.Kind == AdKind.Rewarded ? "UI_AdRewardHint" : "UI_AdInterstitialHint";
         Refresh();
     }
 
@@ -92,9 +92,9 @@ public sealed class AdCard : Component
         if (seconds != _shownSeconds && IsAlive(_countdown))
         {
             _shownSeconds = seconds;
-            _countdown!.text = seconds.ToString(CultureInfo.InvariantCulture);
+            _countdown.text = seconds.ToString(CultureInfo.InvariantCulture);
         }
-        if (IsAlive(_progress)) _progress!.fillAmount = 1f - _remaining / Duration;
+        if (IsAlive(_progress)) _progress.fillAmount = 1f - _remaining / Duration;
     }
 
     protected override void OnDestroy()

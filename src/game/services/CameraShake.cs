@@ -32,18 +32,18 @@ public sealed class CameraShake : Component
         if (!IsAlive(_camera)) return;
         if (_elapsed >= _length)
         {
-            _camera!.shakeOffset = Vector3.Zero;
+            _camera.shakeOffset = Vector3.Zero;
             return;
         }
         _elapsed += Time.unscaledDeltaTime;
         float fade = Math.Clamp(1f - _elapsed / _length, 0f, 1f);
         // Two unrelated frequencies give an irregular wobble without touching the course's random draws.
         float t = _elapsed * MathF.Tau;
-        _camera!.shakeOffset = new Vector3(MathF.Sin(t * 31f), MathF.Cos(t * 23f) * 0.6f, 0f) * (_amplitude * fade);
+        _camera.shakeOffset = new Vector3(MathF.Sin(t * 31f), MathF.Cos(t * 23f) * 0.6f, 0f) * (_amplitude * fade);
     }
 
     protected override void OnDestroy()
     {
-        if (IsAlive(_camera)) _camera!.shakeOffset = Vector3.Zero;
+        if (IsAlive(_camera)) _camera.shakeOffset = Vector3.Zero;
     }
 }

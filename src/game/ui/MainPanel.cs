@@ -70,13 +70,13 @@ public sealed class MainPanel : PanelBase
         Enter(RBtnGroup, new Vector3(EnterShift, 0f, 0f), oldRPos);
     }
 
-    private static Vector3 LocalOf(Transform? t) => IsAlive(t) ? t!.localPosition : Vector3.Zero;
+    private static Vector3 LocalOf(Transform? t) => IsAlive(t) ? t.localPosition : Vector3.Zero;
 
     private static void Enter(Transform? group, Vector3 shift, Vector3 home)
     {
         if (!IsAlive(group)) return;
-        TweenManager.KillAll(group!);
-        group!.localPosition += shift;
+        TweenManager.KillAll(group);
+        group.localPosition += shift;
         group.TweenLocalPosition(new Vector3(home.X, home.Y, 0f), MenuMotion.Time(EnterTime));
     }
 
@@ -94,8 +94,8 @@ public sealed class MainPanel : PanelBase
     private static Tweener? Exit(Transform? group, int axis, float to)
     {
         if (!IsAlive(group)) return null;
-        TweenManager.KillAll(group!);
-        return group!.TweenLocalAxis(axis, to, MenuMotion.Time(ExitTime));
+        TweenManager.KillAll(group);
+        return group.TweenLocalAxis(axis, to, MenuMotion.Time(ExitTime));
     }
 
     protected override void Update()
@@ -104,7 +104,7 @@ public sealed class MainPanel : PanelBase
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {
             _shownDiamonds = diamonds;
-            diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
+            diamondText.text = diamonds.ToString(CultureInfo.InvariantCulture);
         }
         timer += Time.unscaledDeltaTime;
         if (timer > RedPointPeriod)
@@ -125,19 +125,19 @@ public sealed class MainPanel : PanelBase
             {
                 if (missions.CompleteMissions.Contains(m.Id)) continue;
                 if (!ArchiveManager.Inst.CheckMissionIsComplete(m.Id)) continue;
-                if (IsAlive(RedPoint)) RedPoint!.SetActive(true);
+                if (IsAlive(RedPoint)) RedPoint.SetActive(true);
                 return;
             }
         }
-        if (IsAlive(RedPoint)) RedPoint!.SetActive(false);
-        if (IsAlive(adBtn)) adBtn!.gameObject.SetActive(SDKManager.Inst.IsRewardedAdReady);
+        if (IsAlive(RedPoint)) RedPoint.SetActive(false);
+        if (IsAlive(adBtn)) adBtn.gameObject.SetActive(SDKManager.Inst.IsRewardedAdReady);
     }
 
     public void OnStartBtnClick()
     {
         if (_handingOver) return;
         _handingOver = true;
-        if (IsAlive(_canvasGroup)) _canvasGroup!.interactable = false;
+        if (IsAlive(_canvasGroup)) _canvasGroup.interactable = false;
         var procedure = _battleProcedure;
         CloseAnimator(() => procedure?.StartGame());
     }

@@ -35,21 +35,21 @@ public sealed class MissionPanel_MissionPrefab : Component
         gameObject.SetActive(true);
         _missionData = missionData;
         _hasMission = true;
-        if (IsAlive(_name)) _name!.text = missionData.Name;
-        if (IsAlive(_buttonText)) _buttonText!.text = missionData.RewardValue.ToString(CultureInfo.InvariantCulture);
+        if (IsAlive(_name)) _name.text = missionData.Name;
+        if (IsAlive(_buttonText)) _buttonText.text = missionData.RewardValue.ToString(CultureInfo.InvariantCulture);
 
         var progress = MissionProgress.Of(missionData, ArchiveManager.Inst.ArchiveData?.StatisticsData);
-        if (IsAlive(_slider)) _slider!.SetValueWithoutNotify(progress.Ratio);
-        if (IsAlive(_sliderText)) _sliderText!.text = progress.Text;
+        if (IsAlive(_slider)) _slider.SetValueWithoutNotify(progress.Ratio);
+        if (IsAlive(_sliderText)) _sliderText.text = progress.Text;
 
         bool reached = ArchiveManager.Inst.CheckMissionIsComplete(missionData.Id);
         bool collected = ArchiveManager.Inst.ArchiveData?.MissionData?.CompleteMissions.Contains(missionData.Id) == true;
-        if (IsAlive(_button)) _button!.gameObject.SetActive(reached && !collected);
+        if (IsAlive(_button)) _button.gameObject.SetActive(reached && !collected);
 
         if (!IsAlive(_text)) return;
-        if (collected) { _text!.text = ReceivedKey; _text.Te.color = ReceivedColor; }
-        else if (reached) { _text!.text = ""; _text.Te.color = Color.white; }
-        else { _text!.text = UnfinishedKey; _text.Te.color = Color.white; }
+        if (collected) { _text.text = ReceivedKey; _text.Te.color = ReceivedColor; }
+        else if (reached) { _text.text = ""; _text.Te.color = Color.white; }
+        else { _text.text = UnfinishedKey; _text.Te.color = Color.white; }
     }
 
     public void OnBtnClick()

@@ -63,7 +63,7 @@ public sealed class SelectSkinPanel : PanelBase
         panelSkinType = skinType;
         if (skinType == SkinType.Role)
         {
-            if (IsAlive(_skinType)) _skinType!.text = RoleKey;
+            if (IsAlive(_skinType)) _skinType.text = RoleKey;
             var cam = BattleCameraNow();
             if (cam != null)
             {
@@ -72,7 +72,7 @@ public sealed class SelectSkinPanel : PanelBase
                 cam.transform.TweenPosition(RoleCameraPosition, MenuMotion.Time(CameraMoveTime));
             }
         }
-        else if (IsAlive(_skinType)) _skinType!.text = SceneKey;
+        else if (IsAlive(_skinType)) _skinType.text = SceneKey;
 
         skinDatas.Clear();
         currentIndex = 0;
@@ -113,7 +113,7 @@ public sealed class SelectSkinPanel : PanelBase
 
         if (IsAlive(_skinName))
         {
-            var name = _skinName!;
+            var name = _skinName;
             if (dir == 0) name.text = skin.SkinName;
             else
             {
@@ -151,8 +151,8 @@ public sealed class SelectSkinPanel : PanelBase
 
     public void UpdatePNBtn()
     {
-        if (IsAlive(_previousBtn)) _previousBtn!.gameObject.SetActive(isCanPrevious);
-        if (IsAlive(_nextBtn)) _nextBtn!.gameObject.SetActive(isCanNext);
+        if (IsAlive(_previousBtn)) _previousBtn.gameObject.SetActive(isCanPrevious);
+        if (IsAlive(_nextBtn)) _nextBtn.gameObject.SetActive(isCanNext);
     }
 
     public void UpdateSUBtn()
@@ -162,12 +162,12 @@ public sealed class SelectSkinPanel : PanelBase
         bool owned = IsOwned(skin.Id);
         bool selected = owned && skin.Id == SelectedSkinId();
         var price = skin.PriceValue.ToString(CultureInfo.InvariantCulture);
-        if (IsAlive(_unLockBtnNumber)) _unLockBtnNumber!.text = price;
-        if (IsAlive(_priceText)) _priceText!.text = price;
-        if (IsAlive(_unLockBtn)) _unLockBtn!.gameObject.SetActive(!owned);
-        if (IsAlive(_selectBtn)) _selectBtn!.gameObject.SetActive(owned && !selected);
-        if (IsAlive(_selectedText)) _selectedText!.SetActive(selected);
-        if (IsAlive(_lockedMark)) _lockedMark!.SetActive(!owned);
+        if (IsAlive(_unLockBtnNumber)) _unLockBtnNumber.text = price;
+        if (IsAlive(_priceText)) _priceText.text = price;
+        if (IsAlive(_unLockBtn)) _unLockBtn.gameObject.SetActive(!owned);
+        if (IsAlive(_selectBtn)) _selectBtn.gameObject.SetActive(owned && !selected);
+        if (IsAlive(_selectedText)) _selectedText.SetActive(selected);
+        if (IsAlive(_lockedMark)) _lockedMark.SetActive(!owned);
     }
 
     public void OnUnlockBtnClick()
@@ -231,8 +231,8 @@ public sealed class SelectSkinPanel : PanelBase
             callBack?.Invoke();
             return;
         }
-        TweenManager.KillAll(group!);
-        group!.interactable = false;
+        TweenManager.KillAll(group);
+        group.interactable = false;
         group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() =>
         {
             UIManager.Close(PanelName);

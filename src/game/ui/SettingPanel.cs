@@ -63,13 +63,13 @@ public sealed class SettingPanel : PanelBase
         _sfxSlider?.SetValueWithoutNotify(s.SfxVolume);
         _sensitivitySlider?.SetValueWithoutNotify(s.Sensitivity - 1f);
         _vibration?.SetIsOnWithoutNotify(s.Vibration);
-        ShowVibrationMarkers(IsAlive(_vibration) ? _vibration!.isOn : s.Vibration);
+        ShowVibrationMarkers(IsAlive(_vibration) ? _vibration.isOn : s.Vibration);
         bool flashSafe = Audio.RythmVisualizer.FlashSafe;
         _flashSafe?.SetIsOnWithoutNotify(flashSafe);
-        ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe!.isOn : flashSafe);
+        ShowMarkers(_flashSafeOn, _flashSafeOff, IsAlive(_flashSafe) ? _flashSafe.isOn : flashSafe);
         bool daily = DailyCourse.Enabled;
         _dailyCourse?.SetIsOnWithoutNotify(daily);
-        ShowMarkers(_dailyCourseOn, _dailyCourseOff, IsAlive(_dailyCourse) ? _dailyCourse!.isOn : daily);
+        ShowMarkers(_dailyCourseOn, _dailyCourseOff, IsAlive(_dailyCourse) ? _dailyCourse.isOn : daily);
         ShowLanguageMark();
     }
 
@@ -90,13 +90,13 @@ public sealed class SettingPanel : PanelBase
 
     private static void ShowMarkers(GameObject? on, GameObject? off, bool isOn)
     {
-        if (IsAlive(on)) on!.SetActive(isOn);
-        if (IsAlive(off)) off!.SetActive(!isOn);
+        if (IsAlive(on)) on.SetActive(isOn);
+        if (IsAlive(off)) off.SetActive(!isOn);
     }
 
     public void OnOpen(bool isPause)
     {
-        if (IsAlive(_backMainPanelBtn)) _backMainPanelBtn!.SetActive(isPause);
+        if (IsAlive(_backMainPanelBtn)) _backMainPanelBtn.SetActive(isPause);
     }
 
     public void OnBgmValueChange(float value)
@@ -129,8 +129,8 @@ public sealed class SettingPanel : PanelBase
 
     private void ShowVibrationMarkers(bool on)
     {
-        if (IsAlive(_vibrationOn)) _vibrationOn!.SetActive(on);
-        if (IsAlive(_vibrationOff)) _vibrationOff!.SetActive(!on);
+        if (IsAlive(_vibrationOn)) _vibrationOn.SetActive(on);
+        if (IsAlive(_vibrationOff)) _vibrationOff.SetActive(!on);
     }
 
     // ---- language ----
@@ -176,8 +176,8 @@ public sealed class SettingPanel : PanelBase
         _closing = true;
         var group = _canvasGroup ?? GetComponent<CanvasGroup>();
         if (!IsAlive(group)) { UIManager.Close(PanelName); return; }
-        TweenManager.KillAll(group!);
-        group!.interactable = false;
+        TweenManager.KillAll(group);
+        group.interactable = false;
         group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() => UIManager.Close(PanelName));
     }
 

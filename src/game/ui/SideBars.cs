@@ -43,7 +43,7 @@ public sealed class SideBars : Component
     [NonSerialized] private readonly Dictionary<Text, int> _baseSizes = new();
     [NonSerialized] private float _cardWidth;
 
-    public bool IsShown => IsAlive(_left) && _left!.activeSelf;
+    public bool IsShown => IsAlive(_left) && _left.activeSelf;
     public GameObject? Left => _left;
     public GameObject? Right => _right;
 
@@ -80,8 +80,8 @@ public sealed class SideBars : Component
 
     private void Show(bool show)
     {
-        if (IsAlive(_left)) _left!.SetActive(show);
-        if (IsAlive(_right)) _right!.SetActive(show);
+        if (IsAlive(_left)) _left.SetActive(show);
+        if (IsAlive(_right)) _right.SetActive(show);
         if (show) _stale = true;
     }
 
@@ -97,7 +97,7 @@ public sealed class SideBars : Component
         foreach (var rt in new[] { _leftCard, _rightCard })
         {
             if (!IsAlive(rt)) continue;
-            rt!.sizeDelta = new Vector2(card, rt.sizeDelta.Y);
+            rt.sizeDelta = new Vector2(card, rt.sizeDelta.Y);
             foreach (var t in rt.GetComponentsInChildren<Text>(true))
             {
                 if (!_baseSizes.TryGetValue(t, out int size)) _baseSizes[t] = size = t.fontSize;
@@ -114,7 +114,7 @@ public sealed class SideBars : Component
     {
         if (!IsAlive(card)) return;
         float y = Padding;
-        var children = card!.transform.Children;
+        var children = card.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
@@ -139,13 +139,13 @@ public sealed class SideBars : Component
     {
         var stats = ArchiveManager.Inst.ArchiveData?.StatisticsData;
         var loc = LocalizationManger.Inst;
-        if (IsAlive(_bestToday)) _bestToday!.text = stats == null ? "" : RecordsPanel.Line(loc, RecordsPanel.BestTodayKey, stats.GetTodayMaxScore(), stats.GetTodayMaxHeight());
-        if (IsAlive(_bestEver)) _bestEver!.text = stats == null ? "" : RecordsPanel.Line(loc, RecordsPanel.BestEverKey, stats.GetMaxScore(), stats.GetMaxHeight());
+        if (IsAlive(_bestToday)) _bestToday.text = stats == null ? "" : RecordsPanel.Line(loc, RecordsPanel.BestTodayKey, stats.GetTodayMaxScore(), stats.GetTodayMaxHeight());
+        if (IsAlive(_bestEver)) _bestEver.text = stats == null ? "" : RecordsPanel.Line(loc, RecordsPanel.BestEverKey, stats.GetMaxScore(), stats.GetMaxHeight());
         if (!IsAlive(_recent)) return;
         var runs = stats?.GameOverDatas;
         if (runs == null || runs.Count == 0)
         {
-            _recent!.text = loc.GetText(RecordsPanel.EmptyKey);
+            _recent.text = loc.GetText(RecordsPanel.EmptyKey);
             return;
         }
         _text.Clear();

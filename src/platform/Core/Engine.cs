@@ -125,7 +125,7 @@ public static class Engine
         if (o.IsDestroyed) return;
         if (o is GameObject go)
         {
-            if (go.pooledFrom == null || !ObjectPool.TryPark(go)) DestroyTree(go, true);
+            if (go.pooledFrom != null ? !ObjectPool.TryPark(go) : go.slotOf == null || !ObjectPool.TryParkSlot(go)) DestroyTree(go, true);
         }
         else if (o is Component c) DestroyComponent(c, true);
     }

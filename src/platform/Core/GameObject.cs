@@ -20,6 +20,10 @@ public sealed class GameObject : Object
     /// it for the next spawn of that template instead of dropping it.</summary>
     internal GameObject? pooledFrom;
 
+    /// <summary>The template node this child of a copy was copied from: destroyed on its own out of a pooled
+    /// copy (a pick-up taken), it is parked under that node and put back when the copy is revived.</summary>
+    internal GameObject? slotOf;
+
     public GameObject(string name = "GameObject")
     {
         this.name = name;

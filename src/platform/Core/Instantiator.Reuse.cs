@@ -105,7 +105,9 @@ internal static partial class Instantiator
         {
             if (t.gameObject.IsDestroyed) continue;
             while (k < kids.Count && kids[k].gameObject.pooledFrom != null) k++;
-            if (k >= kids.Count || kids[k].gameObject.IsDestroyed || !CanPark(t.gameObject, kids[k].gameObject)) return false;
+            // A node missing from the copy (a pick-up taken) is put back when the copy is revived.
+            if (k >= kids.Count || kids[k].gameObject.slotOf != t.gameObject) continue;
+            if (kids[k].gameObject.IsDestroyed || !CanPark(t.gameObject, kids[k].gameObject)) return false;
             k++;
         }
         while (k < kids.Count && kids[k].gameObject.pooledFrom != null) k++;
@@ -116,7 +118,7 @@ internal static partial class Instantiator
     /// activated. False when it no longer fits the template (it is then left alone).</summary>
     public static bool ResetToTemplate(GameObject template, GameObject go)
     {
-        if (!go.IsDestroyed || go.transform.childCount != CountChildren(template)) return false;
+        if (!go.IsDestroyed || !RefillSlots(template, go) || go.transform.childCount != CountChildren(template)) return false;
         var maps = t_maps ??= new Stack<Dictionary<Object, Object>>();
         var map = maps.Count > 0 ? maps.Pop() : new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         try
@@ -139,6 +141,34 @@ internal static partial class Instantiator
             map.Clear();
             maps.Push(map);
         }
+    }
+
+    /// <summary>Puts back the nodes missing from a parked copy (taken out and parked on their own, or destroyed):
+    /// a parked node of the same template node, else a new copy of it, at the template's place among the
+    /// children. False when the copy's children do not follow its template's.</summary>
+    internal static bool RefillSlots(GameObject template, GameObject go)
+    {
+        int k = 0;
+        var kids = go.transform.children;
+        foreach (var t in template.transform.children)
+        {
+            var slot = t.gameObject;
+            if (slot.IsDestroyed) continue;
+            if (k < kids.Count && kids[k].gameObject.slotOf == slot)
+            {
+                if (!RefillSlots(slot, kids[k].gameObject)) return false;
+                k++;
+                continue;
+            }
+            var node = ObjectPool.TakeSlot(slot);
+            if (node == null)
+            {
+                node = Copy(slot);
+                node.slotOf = slot;
+            }
+            go.transform.InsertChildSilently(k++, node.transform);
+        }
+        return k == kids.Count;
     }
 
     private static int CountChildren(GameObject template)

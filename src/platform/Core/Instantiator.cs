@@ -84,6 +84,7 @@ internal static partial class Instantiator
         {
             if (child.gameObject.IsDestroyed) continue;
             var cc = CopyNodes(child.gameObject, map, asTemplate);
+            if (!asTemplate) cc.slotOf = child.gameObject;
             go.transform.AttachChildSilently(cc.transform);
         }
         return go;

@@ -12,7 +12,12 @@ public static class Log
     // Captures see only the lines of the flow of execution that made them, so parallel tests keep apart.
     private static readonly AsyncLocal<LogCapture[]?> s_captures = new();
 
-    public static bool ToConsole { get; set; } = true;
+    // Chosen per flow of execution too: a test class or tool that silences its lines leaves the console of
+    // the tests running beside it alone.
+    private static readonly AsyncLocal<bool?> s_toConsole = new();
+
+    /// <summary>Whether the lines of this flow of execution (and the tasks it starts) go to the console.</summary>
+    public static bool ToConsole { get => s_toConsole.Value ?? true; set => s_toConsole.Value = value; }
     public static string? FilePath { get; private set; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);

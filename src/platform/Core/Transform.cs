@@ -237,6 +237,13 @@ public sealed class Transform : Component
     /// <summary>Forgets the parent of a transform already taken out of its parent's children (a parked pooled object).</summary>
     internal void ForgetParentSilently() => _parent = null;
 
+    internal void InsertChildSilently(int index, Transform child)
+    {
+        child._parent = this;
+        children.Insert(index, child);
+        child.MarkDirty();
+    }
+
     internal void AttachChildSilently(Transform child)
     {
         child._parent = this;

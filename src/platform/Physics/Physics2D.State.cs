@@ -42,6 +42,10 @@ public static partial class Physics2D
         public AVec _qPoint;
         public readonly List<Fixture> _candidates = new(32);
         public readonly TOIInput _toi = new();
+        /// <summary>Lone static bodies of removed colliders, with their fixtures, by exact local shape: a collider of
+        /// the same shape takes one instead of building a body (course pieces come and go all the time).</summary>
+        public readonly Dictionary<SpareKey, Stack<ColliderRecord>> _spares = new();
+        public int _spareCount;
         public CircleShape? _castCircle;
         public DistanceProxy _castProxy;
     }

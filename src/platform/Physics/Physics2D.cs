@@ -27,6 +27,8 @@ public static partial class Physics2D
     private static int _matrixVersion { get => Core.World.Current.Physics._matrixVersion; set => Core.World.Current.Physics._matrixVersion = value; }
     private static List<ContactEvent> _events => Core.World.Current.Physics._events;
     private static Dictionary<(ColliderRecord, ColliderRecord), int> _pairs => Core.World.Current.Physics._pairs;
+    private static Dictionary<SpareKey, Stack<ColliderRecord>> _spares => Core.World.Current.Physics._spares;
+    private const int MaxSpares = 2048;
     private static List<Collision2D> _collisionPool => Core.World.Current.Physics._collisionPool;
     private static int _collisionPoolUsed { get => Core.World.Current.Physics._collisionPoolUsed; set => Core.World.Current.Physics._collisionPoolUsed = value; }
 
@@ -49,6 +51,7 @@ public static partial class Physics2D
         _colliders.Clear();
         _events.Clear();
         _pairs.Clear();
+        ClearSpares();
         _stepping = false;
         _syncedChangeCount = int.MinValue;
         gravity = new Vector2(0f, -9.81f);
@@ -74,6 +77,9 @@ public static partial class Physics2D
 
     /// <summary>Number of bodies in the world (diagnostics and tests).</summary>
     public static int BodyCount => _bodies.Count;
+
+    /// <summary>Static bodies kept from removed colliders for reuse (tests).</summary>
+    internal static int SpareCount => Core.World.Current.Physics._spareCount;
 
     // ---- layer matrix ----
 
@@ -170,6 +176,7 @@ public static partial class Physics2D
             var host = c.transform;
             var pos = Pos2(host);
             float angle = Angle(host);
+            if (TryReuseSpare(world, c, host, pos, angle)) return;
             var body = world.CreateBody(ToA(pos), angle, BodyType.Static);
             body.IgnoreGravity = true;
             owner = new BodyRecord { body = body, host = host, generation = _generation, version = host.changeCount, lastPos = pos, lastAngle = angle, type = RigidbodyType2D.Static };
@@ -193,33 +200,105 @@ public static partial class Physics2D
         c.record = null;
         if (!IsLive(rec)) return;
         var owner = rec!.owner;
-        DropFixtures(rec);
+        bool spare = owner.rb == null && owner.colliders.Count == 1 && _world != null && Core.World.Current.Physics._spareCount < MaxSpares;
+        DropFixtures(rec, keep: spare);
         owner.colliders.Remove(rec);
         _colliders.Remove(rec);
         if (owner.rb == null)
         {
             _world?.Remove(owner.body);
             _bodies.Remove(owner);
+            if (spare) KeepSpare(rec);
             DropWorldIfEmpty();
         }
         else ApplyMass(owner);
     }
 
+    // ---- spare static bodies ----
+
+    // The same steps as a new body and new fixtures take (the body added empty, then each fixture, the
+    // filter set from a new fixture's), on objects kept from a removed collider of exactly the same shape.
+    private static bool TryReuseSpare(AWorld world, Collider2D c, Transform host, Vector2 pos, float angle)
+    {
+        var local = ColliderGeometry.World(c).ToLocal(pos, angle);
+        if (!_spares.TryGetValue(SpareKey.Of(local), out var stack) || stack.Count == 0) return false;
+        var rec = stack.Pop();
+        Core.World.Current.Physics._spareCount--;
+        var owner = rec.owner;
+        var body = owner.body;
+        body.Position = ToA(pos);
+        body.Rotation = angle;
+        world.Add(body);
+        owner.host = host;
+        owner.version = host.changeCount;
+        owner.lastPos = pos;
+        owner.lastAngle = angle;
+        _bodies.Add(owner);
+        rec.collider = c;
+        c.record = rec;
+        rec.version = c.transform.changeCount;
+        rec.raw = Raw(c, out rec.rawKind);
+        rec.local = local;
+        for (int i = 0; i < rec.fixtureCount; i++)
+        {
+            var f = rec.fixtures[i]!;
+            FixtureCategories(f) = Category.Cat1;
+            FixtureCollidesWith(f) = Category.All;
+            f.IsSensor = false;
+            body.Add(f);
+        }
+        ApplyFilter(rec);
+        owner.colliders.Add(rec);
+        _colliders.Add(rec);
+        return true;
+    }
+
+    private static void KeepSpare(ColliderRecord rec)
+    {
+        var key = SpareKey.Of(rec.local);
+        if (!_spares.TryGetValue(key, out var stack))
+        {
+            stack = new Stack<ColliderRecord>();
+            _spares[key] = stack;
+        }
+        stack.Push(rec);
+        Core.World.Current.Physics._spareCount++;
+    }
+
+    private static void ClearSpares()
+    {
+        _spares.Clear();
+        Core.World.Current.Physics._spareCount = 0;
+    }
+
+    // A new fixture's filter, written while the fixture is off its body (its setters would refilter).
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collisionCategories")]
+    private static extern ref Category FixtureCategories(Fixture f);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_collidesWith")]
+    private static extern ref Category FixtureCollidesWith(Fixture f);
+
     // An emptied world (a scene unloaded) is dropped, so that the next scene's physics starts from the same
     // state every time: recycled proxies would otherwise order its contacts by what came before.
     private static void DropWorldIfEmpty()
     {
-        if (_bodies.Count == 0 && !_stepping) _world = null;
+        if (_bodies.Count == 0 && !_stepping)
+        {
+            _world = null;
+            ClearSpares();
+        }
     }
 
-    private static void DropFixtures(ColliderRecord rec)
+    /// <summary>Takes the fixtures off the body; <paramref name="keep"/> keeps them on the record for reuse.</summary>
+    private static void DropFixtures(ColliderRecord rec, bool keep = false)
     {
         for (int i = 0; i < rec.fixtureCount; i++)
         {
             var f = rec.fixtures[i]!;
             rec.owner.body.Remove(f);
-            rec.fixtures[i] = null;
+            if (!keep) rec.fixtures[i] = null;
         }
+        if (keep) return;
         rec.fixtureCount = 0;
         rec.proxiesValid = false;
     }

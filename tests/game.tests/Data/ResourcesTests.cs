@@ -69,7 +69,7 @@ public abstract class BundleFixtureTest : IDisposable
     protected void WriteIndex(List<ABBase>? entries = null)
     {
         var bytes = new AssetBundleConfig { ABList = entries ?? Index }.Encode();
-        BundleWriter.Write(Path.Combine(Streaming, "assetbundleconfig"), [("AssetBundleConfigByte", bytes)]);
+        BundleWriter.Write(Path.Combine(Streaming, AssetBundleConfig.IndexBundleName), [(AssetBundleConfig.IndexAssetName, bytes)]);
     }
 
     protected static string? Text(string path) => ResourcesManager.GetAsset<TextAsset>(path)?.text;
@@ -93,8 +93,8 @@ public sealed class ResourcesManagerTests : BundleFixtureTest
         Assert.Equal("skins", Text(Skin));
         Assert.Equal(1, OpenCount("table"));
         // The index bundle is read, then let go.
-        Assert.Equal(0, OpenCount("assetbundleconfig"));
-        Assert.False(ResourcesManager.OpenedBundles.ContainsKey("assetbundleconfig"));
+        Assert.Equal(0, OpenCount(AssetBundleConfig.IndexBundleName));
+        Assert.False(ResourcesManager.OpenedBundles.ContainsKey(AssetBundleConfig.IndexBundleName));
     }
 
     [Theory]
@@ -235,19 +235,19 @@ public sealed class ResourcesManagerTests : BundleFixtureTest
     public void A_missing_or_undecodable_index_is_logged_and_nothing_loads(string kind)
     {
         Bundle("table", [], (Language, "languages"));
-        var index = Path.Combine(Streaming, "assetbundleconfig");
+        var index = Path.Combine(Streaming, AssetBundleConfig.IndexBundleName);
         switch (kind)
         {
             case "not a bundle": File.WriteAllText(index, "nope"); break;
             case "no index asset": BundleWriter.Write(index, [("Other", new byte[] { 0x90 })]); break;
-            case "garbage index": BundleWriter.Write(index, [("AssetBundleConfigByte", new byte[] { 0xC1, 0xFF, 0x00, 0x12 })]); break;
+            case "garbage index": BundleWriter.Write(index, [(AssetBundleConfig.IndexAssetName, new byte[] { 0xC1, 0xFF, 0x00, 0x12 })]); break;
         }
         using var log = new LogCapture();
         ResourcesManager.Init();
         Assert.Null(ResourcesManager.Config);
         Assert.Contains(log.Errors, e => e.Contains(index));
         Assert.Null(Text(Language));
-        Assert.Equal(0, OpenCount("assetbundleconfig"));
+        Assert.Equal(0, OpenCount(AssetBundleConfig.IndexBundleName));
     }
 
     [Fact]
@@ -265,7 +265,7 @@ public sealed class ResourcesManagerTests : BundleFixtureTest
         Assert.Null(Text(Skin));
 
         var empty = new AssetBundleConfig { ABList = null! }.Encode();
-        BundleWriter.Write(Path.Combine(Streaming, "assetbundleconfig"), [("AssetBundleConfigByte", empty)]);
+        BundleWriter.Write(Path.Combine(Streaming, AssetBundleConfig.IndexBundleName), [(AssetBundleConfig.IndexAssetName, empty)]);
         ResourcesManager.ResetState(Streaming, editorMode: false);
         ResourcesManager.Init();
         Assert.Empty(ResourcesManager.Config!.ABList);

@@ -32,18 +32,19 @@ public sealed class LevelGeneratorTests : LevelTest
         g.Initialize();
         Assert.Equal(0f, g.blocks[0].lowerBound);
 
-        var seen = new Dictionary<LevelBlock, (float origin, bool bonus)>();
+        // Blocks are pooled, so one object can come back higher up: a placement is known by its origin.
+        var seen = new Dictionary<float, bool>();
         for (float bottom = 0f; bottom < 4600f; bottom += 3.7f)
         {
             View(bottom, bottom + 35f);
             Frames(1);
             AssertStack(g);
-            foreach (var b in g.blocks) seen.TryAdd(b, (b.lowerBound, b.gameObject.name == "Bonus"));
+            foreach (var b in g.blocks) seen.TryAdd(b.lowerBound, b.gameObject.name == "Bonus");
         }
 
         float lastBonus = 0f;
         int bonuses = 0;
-        foreach (var (origin, isBonus) in seen.Values.OrderBy(v => v.origin))
+        foreach (var (origin, isBonus) in seen.OrderBy(v => v.Key))
         {
             Assert.Equal(origin - lastBonus > 1000f, isBonus);
             if (isBonus) { lastBonus = origin; bonuses++; }

@@ -1,6 +1,7 @@
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.UI;
+using Updraft.Tests.Shared;
 
 namespace Updraft.Game.Tests.UI;
 
@@ -14,7 +15,7 @@ public class AboutUsPanelTests : PanelTest
         Assert.Contains("WenQuanYi Micro Hei", Text("Card/FontCredit"));
         Assert.Contains("Apache License 2.0", Text("Card/FontCredit"));
         Assert.StartsWith("Music and sound effects: our own", Text("Card/MusicCredit"));
-        Assert.True(File.Exists(Path.Combine(RepoRoot(), "assets/Assets/BundleAssets/Fonts/wqy-microhei.LICENSE.txt")));
+        Assert.True(File.Exists(Path.Combine(RepoPaths.Root, "assets/Assets/BundleAssets/Fonts/wqy-microhei.LICENSE.txt")));
     }
 
     [Fact]
@@ -40,12 +41,5 @@ public class AboutUsPanelTests : PanelTest
         }
         Assert.Empty(Opener.Opened);
         Assert.Equal(3, log.Errors.Count(e => e.StartsWith("Refused to open", StringComparison.Ordinal)));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Updraft.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 }

@@ -175,4 +175,53 @@ public sealed class ObjectPoolTests : EngineTest
         Assert.Null(back.transform.parent);
         Assert.Contains(back, SceneManager.ActiveScene.roots);
     }
+
+    [Fact]
+    public void A_child_taken_out_of_a_pooled_copy_parks_on_its_own_and_the_revived_copy_gets_a_child_as_new()
+    {
+        var t = Template();
+        var slot = t.transform.GetChild(0).gameObject;
+        var first = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        var taken = first.transform.GetChild(0).gameObject;
+        taken.GetComponent<PooledMover>()!.speed = 99;
+        Frames(2);
+        Object.Destroy(taken); // a pick-up used
+        Frames(1);
+        Assert.False(Object.IsAlive(taken));
+        Assert.Equal(0, first.transform.childCount);
+        Assert.Equal(1, ObjectPool.ParkedCount(slot));
+        Object.Destroy(first);
+        Frames(1);
+        Assert.Equal(1, ObjectPool.ParkedCount(t));
+
+        s_log.Clear();
+        var again = ObjectPool.Spawn(t, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(0, ObjectPool.ParkedCount(slot));
+        var child = again.transform.GetChild(0);
+        Assert.Same(taken, child.gameObject);
+        Assert.Equal(new Vector3(6f, 2f, 0f), child.position);
+        var mover = child.GetComponent<PooledMover>()!;
+        Assert.Equal(5, mover.speed);
+        Assert.Equal(0, mover.updates);
+        // References between the copy's parts point into the copy, the put-back child included.
+        Assert.Same(child, again.GetComponent<PooledMover>()!.partner);
+        Assert.Contains("child:Awake:0:False", s_log);
+
+        // A child that cannot be parked is destroyed; the revival then makes a new one from the template.
+        var keeper = child.gameObject.AddComponent<TokenKeeper>();
+        Object.Destroy(child.gameObject);
+        Frames(1);
+        Assert.Equal(0, ObjectPool.ParkedCount(slot));
+        Object.Destroy(again);
+        Frames(1);
+        var third = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, third);
+        var made = third.transform.GetChild(0);
+        Assert.NotSame(child, made);
+        Assert.Null(made.GetComponent<TokenKeeper>());
+        Assert.Equal(5, made.GetComponent<PooledMover>()!.speed);
+        Assert.Same(made, third.GetComponent<PooledMover>()!.partner);
+        Assert.False(Object.IsAlive(keeper));
+    }
 }

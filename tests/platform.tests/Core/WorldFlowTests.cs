@@ -58,6 +58,26 @@ public sealed class WorldFlowTests : IDisposable
         Assert.Equal(0, Time.frameCount);
     }
 
+    [Fact]
+    public async Task A_flow_that_silences_the_console_leaves_the_other_flows_printing()
+    {
+        Assert.True(Log.ToConsole);
+        using var silenced = new ManualResetEventSlim();
+        using var checkedHere = new ManualResetEventSlim();
+        var quiet = Task.Run(() =>
+        {
+            Log.ToConsole = false;
+            silenced.Set();
+            checkedHere.Wait();
+            return Log.ToConsole;
+        });
+        silenced.Wait();
+        bool here = Log.ToConsole;
+        checkedHere.Set();
+        Assert.False(await quiet);
+        Assert.True(here);
+    }
+
     public void Dispose()
     {
         Assert.Same(_made, World.Current);

@@ -54,6 +54,7 @@ public sealed class PilotSteering
     private readonly List<DoubleProp> _doubles = new();
     private readonly List<Collider2D> _colliders = new();
     private readonly List<DamageZone> _zones = new();
+    private readonly List<Collider2D> _zoneColliders = new();
 
     private readonly Seen[] _props = new Seen[256];
     private int _propCount;
@@ -124,7 +125,8 @@ public sealed class PilotSteering
         foreach (var z in _zones)
         {
             if (dead != null && z.gameObject == dead.gameObject) continue;
-            foreach (var c in z.GetComponents<Collider2D>())
+            z.GetComponents(_zoneColliders);
+            foreach (var c in _zoneColliders)
                 if (c.enabled && InView(Pos(c)) && _hazardCount < _hazards.Length) _hazards[_hazardCount++] = Of(c.bounds);
         }
     }

@@ -25,7 +25,7 @@ public sealed class PanelShowcase : Component
         LocalizationManger.Inst.Init();
         if (!IsAlive(uiManager)) uiManager = GetComponent<UIManager>();
         if (!IsAlive(uiManager)) { Log.Error("PanelShowcase: no UIManager"); return; }
-        uiManager!.Init();
+        uiManager.Init();
         ArchiveManager.Inst.Init();
         var g = ArchiveManager.Inst.ArchiveData?.GlobaData;
         if (g != null && g.Diamond < diamonds) g.Diamond = diamonds;
@@ -48,7 +48,7 @@ public sealed class PanelShowcase : Component
             // Half the time on the selected skin, half on the next one (locked on a new archive).
             var skins = UIManager.Open(SelectSkinPanel.PanelName, true, SkinType.Role) as SelectSkinPanel;
             for (int i = 0; i < framesEach / 2; i++) yield return null;
-            if (IsAlive(skins)) skins!.OnNextBtnClick();
+            if (IsAlive(skins)) skins.OnNextBtnClick();
             for (int i = 0; i < framesEach - framesEach / 2; i++) yield return null;
             UIManager.CloseAll();
             UIManager.Open(SelectSkinPanel.PanelName, true, SkinType.Scene);

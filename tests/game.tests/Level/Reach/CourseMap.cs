@@ -31,14 +31,19 @@ public sealed class CourseMap
         return map.Finish();
     }
 
-    private readonly HashSet<GameObject> _seen = new();
+    // Course objects are pooled: one object can leave the course and come back elsewhere as a new element.
+    // An object counts again when it comes back after a read that did not find it.
+    private HashSet<GameObject> _present = new();
+    private HashSet<GameObject> _found = new();
     private readonly List<Box> _wallPieces = new();
 
     /// <summary>Adds what lies under <paramref name="roots"/>; call <see cref="Finish"/> before reading the lists.</summary>
     public void Add(IEnumerable<GameObject> roots, params GameObject?[] skip)
     {
         var map = this;
-        var seen = _seen;
+        var before = _present;
+        var now = _found;
+        now.Clear();
         int wall = Layers.NameToLayer("Wall");
         var wallBoxes = _wallPieces;
         foreach (var root in roots)
@@ -46,7 +51,7 @@ public sealed class CourseMap
             foreach (var t in root.GetComponentsInChildren<Transform>())
             {
                 var go = t.gameObject;
-                if (!go.activeInHierarchy || !seen.Add(go) || skip.Contains(go)) continue;
+                if (!go.activeInHierarchy || !now.Add(go) || before.Contains(go) || skip.Contains(go)) continue;
                 var circle = go.GetComponent<CircleCollider2D>();
                 float radius = circle == null ? 0.5f : circle.radius * MathF.Abs(t.lossyScale.X);
                 var at = new Vector2(t.position.X, t.position.Y);
@@ -61,6 +66,7 @@ public sealed class CourseMap
                         if (!c.isTrigger) wallBoxes.Add(Of(c, Name(go)));
             }
         }
+        (_present, _found) = (now, before);
     }
 
     /// <summary>Adds one wall piece by hand (fixtures); pieces stacked edge to edge join into a column.</summary>
