@@ -444,7 +444,7 @@ public sealed class WindowSmokeTests : IDisposable
         RequireDisplay();
         var shot = Path.Combine(_dir, "over.png");
         Camera cam = null!;
-        int rc = RaylibHost.Run(new HostOptions { Frames = 6, Screenshot = shot }, () =>
+        int rc = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot }).Run(() =>
         {
             cam = MakeCamera(postProcessing: true);
             MakeMesh(PrimitiveMesh.Quad, new Vector3(-4, 0, 0), 3f, Color.green).sharedMaterial!.lit = false;
