@@ -114,8 +114,9 @@ public sealed class AppRunTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {err}");
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1280), (img.Width, img.Height));
-        // A picture, not a black (or one-colour) frame: many colours and hardly any black.
-        Assert.True(img.DistinctColours() > 200, $"only {img.DistinctColours()} colours in the last frame");
+        // The course behind the menu, not a black or one-colour frame, nor the sky and the menu alone: those
+        // come to about 4,000 colours, the shaded course takes the frame past 15,000.
+        Assert.True(img.DistinctColours() > 8000, $"only {img.DistinctColours()} colours in the last frame");
         int dark = 0;
         for (int y = 0; y < img.Height; y += 4)
             for (int x = 0; x < img.Width; x += 4)
