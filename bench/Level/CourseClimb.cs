@@ -36,6 +36,7 @@ public static class CourseClimb
         public int Show = 8;
         public bool Pilot = true;
         public AllocationSampler? Sampler;
+        public JitSampler? Jit;
     }
 
     public static int Run(string[] args)
@@ -43,9 +44,10 @@ public static class CourseClimb
         var o = new Options();
         for (int i = 0; i < args.Length; i += 2)
         {
-            if (args[i] == "--thrust" || args[i] == "--types")
+            if (args[i] == "--thrust" || args[i] == "--types" || args[i] == "--jit")
             {
                 if (args[i] == "--thrust") o.Pilot = false;
+                else if (args[i] == "--jit") o.Jit ??= new JitSampler();
                 else o.Sampler ??= new AllocationSampler();
                 i--;
                 continue;
@@ -83,6 +85,7 @@ public static class CourseClimb
                 if (stats == null) return 1;
                 stats.Print(o.Show);
                 o.Sampler?.Print(25);
+                o.Jit?.Print(100);
                 all.Add(stats);
                 EndRun();
             }
@@ -223,6 +226,7 @@ public static class CourseClimb
         int errorsBefore = s_errors;
         float startY = Procedure!.CharacterController!.transform.position.Y;
         if (o.Sampler != null) o.Sampler.On = true;
+        if (o.Jit != null) o.Jit.On = true;
         int revivedBefore = ObjectPool.Revived;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int f = 0; f < o.Frames; f++)
@@ -234,21 +238,24 @@ public static class CourseClimb
 
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var j0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             long c1 = ThreadClock.Nanoseconds();
+            var j1 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
             bool bgSpawned = false;
             for (int i = 0; i < backgrounds.Length; i++) bgSpawned |= !ReferenceEquals(bgTops[i], backgrounds[i].highestBlock);
             var newTop = gen?.highestBlock;
             int collected = GC.CollectionCount(1) > g1 ? 1 : GC.CollectionCount(0) > g0 ? 0 : -1;
-            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, c.transform.position.Y,
+            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, (j1 - j0).Ticks, c.transform.position.Y,
                 ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned, collected);
         }
         if (o.Sampler != null) o.Sampler.On = false;
+        if (o.Jit != null) o.Jit.On = false;
         pilot.enabled = true;
         keeper.Detach();
         stats.Finish(GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,
@@ -275,6 +282,8 @@ public static class CourseClimb
         private readonly long[] _ticks = new long[frames];
         private readonly long[] _cpu = new long[frames];
         private readonly long[] _bytes = new long[frames];
+        // Time the JIT spent compiling on the game thread during the frame (methods met for the first time).
+        private readonly long[] _jit = new long[frames];
         private readonly float[] _height = new float[frames];
         private readonly string?[] _spawned = new string?[frames];
         private readonly bool[] _background = new bool[frames];
@@ -291,8 +300,9 @@ public static class CourseClimb
         public int Gen1 => _gen1;
         public int Gen2 => _gen2;
 
-        public void Record(int f, long ticks, long cpuNs, long bytes, float y, string? spawned, bool background, int collected)
+        public void Record(int f, long ticks, long cpuNs, long bytes, long jitTicks, float y, string? spawned, bool background, int collected)
         {
+            _jit[f] = jitTicks;
             _collected[f] = (sbyte)collected;
             _ticks[f] = ticks;
             _cpu[f] = cpuNs;
@@ -327,6 +337,7 @@ public static class CourseClimb
             if (_spawned[f] != null) what.Add("block " + _spawned[f]);
             if (_background[f]) what.Add("background block");
             if (_collected[f] >= 0) what.Add($"gen{_collected[f]} collection");
+            if (_jit[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"{_jit[f] / (double)TimeSpan.TicksPerMillisecond:0.00} ms compiling"));
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms ({_cpu[f] / 1e6:0.000} ms CPU)  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
         }
@@ -339,6 +350,12 @@ public static class CourseClimb
             Console.WriteLine(string.Create(inv, $"  frame time (wall): median {Median * 1000:0} µs, p99 {P99:0.000} ms, p99.9 {P999:0.000} ms, worst {Worst:0.000} ms"));
             if (ThreadClock.Available)
                 Console.WriteLine(string.Create(inv, $"  frame time (thread CPU): median {CpuMedian * 1000:0} µs, p99 {CpuP99:0.000} ms, p99.9 {CpuP999:0.000} ms, worst {CpuWorst:0.000} ms"));
+            if (ThreadClock.Available)
+            {
+                int compiling = _jit.Count(j => j > 0);
+                double net = Enumerable.Range(0, n).Max(i => _cpu[i] / 1e6 - _jit[i] / (double)TimeSpan.TicksPerMillisecond);
+                Console.WriteLine(string.Create(inv, $"  compiling: {compiling} frames compiled code ({_jit.Sum() / (double)TimeSpan.TicksPerMillisecond:0.0} ms in all); worst thread CPU less compile time {net:0.000} ms"));
+            }
             Console.WriteLine(string.Create(inv, $"  allocation: {MeanBytes:0} B per frame on average, {Allocating} frames allocated (1 in {(Allocating == 0 ? 0 : n / Allocating)}), most {_bytes.Max():N0} B"));
             Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; {_revived} spawns served by pooled copies"));
             if (show == 0) return;

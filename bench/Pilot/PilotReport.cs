@@ -14,6 +14,8 @@ public static partial class PilotReport
     public static int Run(string[] args)
     {
         int runs = 100, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 1);
+        bool list = args.Contains("--list");
+        args = args.Where(a => a != "--list").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v <= 0)
@@ -37,10 +39,11 @@ public static partial class PilotReport
         Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = PlayOne(app, seed + i, Path.Combine(scratch, (seed + i).ToString(CultureInfo.InvariantCulture))));
         try { Directory.Delete(scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         Print(results, watch.Elapsed);
+        if (list) PrintRuns(results);
         return 0;
     }
 
-    private sealed record RunResult(int Seed, float Best, List<string> Deaths, string? Failure);
+    private sealed record RunResult(int Seed, float Best, List<string> Deaths, List<string> Where, string? Failure);
 
     /// <summary>Builds the game once and returns its entry assembly.</summary>
     private static string? BuildApp()
@@ -88,13 +91,18 @@ public static partial class PilotReport
         })!;
         _ = p.StandardError.ReadToEndAsync();
         var deaths = new List<string>();
+        var where = new List<string>();
         float? best = null;
         string? failure = null;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             var died = DiedLine().Match(line);
-            if (died.Success) deaths.Add(died.Groups[2].Value);
+            if (died.Success)
+            {
+                deaths.Add(died.Groups[2].Value);
+                where.Add(died.Groups[2].Value + " at " + died.Groups[1].Value);
+            }
             var over = OverLine().Match(line);
             if (over.Success) best = float.Parse(over.Groups[1].Value, CultureInfo.InvariantCulture);
             var given = GivenUpLine().Match(line);
@@ -103,13 +111,22 @@ public static partial class PilotReport
                 // A run that stopped climbing ends the report's run there.
                 best = float.Parse(given.Groups[1].Value, CultureInfo.InvariantCulture);
                 deaths.Add("stuck, given up");
+                where.Add("stuck at " + given.Groups[1].Value);
                 try { p.Kill(true); } catch (InvalidOperationException) { }
                 break;
             }
         }
         p.WaitForExit();
         if (best == null) failure = $"exit code {p.ExitCode}, no result";
-        return new RunResult(seed, best ?? 0f, deaths, failure);
+        return new RunResult(seed, best ?? 0f, deaths, where, failure);
+    }
+
+    /// <summary>One line per run, lowest first: where to look when a figure moves.</summary>
+    private static void PrintRuns(RunResult[] results)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var r in results.OrderBy(r => r.Best))
+            Console.WriteLine(string.Create(inv, $"  seed {r.Seed,4}: best {r.Best,7:0.0}  {string.Join("; ", r.Where)}"));
     }
 
     private static void Print(RunResult[] results, TimeSpan took)

@@ -6,17 +6,15 @@ using BenchmarkDotNet.Engines;
 
 namespace Updraft.Bench.Rendering;
 
-/// <summary>The course scene (and the playground) in the real window without a frame cap (run under Xvfb
-/// for the software renderer CI uses), with and without the fog pass: each invocation runs the built app
-/// for 600 frames on one seed and the app logs its median frame time and what a frame drew, which this
-/// reports as well. The difference of the two is what the pass costs on the GPU.</summary>
+/// <summary>The windowed game without a frame cap (run under Xvfb for the software renderer CI uses), each
+/// time with and then without the full-screen passes: the course scene and the playground for 600 frames on
+/// one seed, and the real run (the pilot playing the game scene with its UI, particles and looks) for 1,500.
+/// The app logs its median and 95th-percentile frame times and what a frame drew; this prints both runs and
+/// their difference, which is what the fog pass costs, and reports that difference (ms) as the result.</summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
 public class WindowedFogBench
 {
-    [Params(true, false)]
-    public bool Fog;
-
-    [Params("course", "playground")]
+    [Params("autoplay", "course", "playground")]
     public string Scene = "course";
 
     private static string AppDll()
@@ -29,23 +27,48 @@ public class WindowedFogBench
         return dll;
     }
 
-    [Benchmark]
-    public double CourseFrames()
+    private readonly record struct Run(double median, double p95, string drawn);
+
+    private Run Frames(bool post)
     {
         var data = Path.Combine(Path.GetTempPath(), "updraft-bench-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { AppDll(), "--scene", Scene, "--map-look", "Neon", "--seed", "1", "--frames", "600", "--uncapped", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        if (!Fog) psi.ArgumentList.Add("--no-post");
+        string[] what = Scene == "autoplay"
+            ? ["--autoplay", "--seed", "1", "--frames", "1500"]
+            : ["--scene", Scene, "--map-look", "Neon", "--seed", "1", "--frames", "600"];
+        psi.ArgumentList.Add(AppDll());
+        foreach (var a in what) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--uncapped", "--data-dir", data }) psi.ArgumentList.Add(a);
+        if (!post) psi.ArgumentList.Add("--no-post");
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        // Both streams at once: a full stderr pipe would stall the app while stdout is read to its end.
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd() + err.Result;
         p.WaitForExit();
         try { Directory.Delete(data, true); } catch (IOException) { }
-        var m = Regex.Match(output, @"median ([0-9.]+) ms");
+        var m = Regex.Match(output, @"median ([0-9.]+) ms, 95th percentile ([0-9.]+) ms");
         if (!m.Success) throw new InvalidOperationException("the app logged no frame times (is DISPLAY set?): " + output);
-        double median = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         var drawn = Regex.Match(output, @"Drawn per frame \(mean\): ([^\r\n]*)");
-        Console.WriteLine($"// {Scene} Fog={Fog}: median frame {median:F2} ms; drawn: {(drawn.Success ? drawn.Groups[1].Value : "?")}");
-        return median;
+        return new Run(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            drawn.Success ? drawn.Groups[1].Value : "?");
+    }
+
+    [Benchmark]
+    public double FogPassCost()
+    {
+        var fog = Frames(post: true);
+        var bare = Frames(post: false);
+        double cost = fog.median - bare.median;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// {0}: median frame {1:F2} ms (p95 {2:F2}) with the fog pass, {3:F2} ms (p95 {4:F2}) without: the pass costs {5:F2} ms; load {6}; drawn: {7}",
+            Scene, fog.median, fog.p95, bare.median, bare.p95, cost, Load(), fog.drawn));
+        return cost;
+    }
+
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -34,18 +35,78 @@ internal sealed unsafe partial class RaylibSceneRenderer
             if (!run) continue;
             var ps = ShaderFor(pass.fragmentShader);
             if (ps == null) continue;
+            if (ps.overSource)
+            {
+                // The picture moves to the temporary, the pass blends over it there, and it moves back.
+                SwapColour(ref _scene, ref _temp);
+                DrawOver(_temp, ps, pass.material, cam);
+                SwapColour(ref _scene, ref _temp);
+                continue;
+            }
             RL.BeginTextureMode(_temp);
             Rlgl.DisableColorBlend();
             RL.BeginShaderMode(ps.shader);
             // Samplers bound here survive only until the next batch flush, so no flush may come between.
             ps.SetBuiltIns(cam, _scene.Depth);
             ps.SetMaterial(pass.material);
-            RL.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, _w, -_h), Vector2.Zero, RColor.White);
+            DrawPassQuad(_scene.Texture, ps.hasVertexStage);
             RL.EndShaderMode();
             Rlgl.EnableColorBlend();
             RL.EndTextureMode();
             SwapColour(ref _scene, ref _temp);
         }
+    }
+
+    /// <summary>Draws a pass that blends over the source (see <see cref="PassShader.overSource"/>) over the
+    /// picture that <paramref name="target"/> holds. The picture's depth texture is not attached to
+    /// <paramref name="target"/>, so sampling it is safe.</summary>
+    private void DrawOver(RenderTexture2D target, PassShader ps, Rendering.Material? material, Camera cam)
+    {
+        RL.BeginTextureMode(target);
+        BeginKeepAlphaBlend();
+        RL.BeginShaderMode(ps.shader);
+        // Samplers bound here survive only until the next batch flush, so no flush may come between.
+        ps.SetBuiltIns(cam, _scene.Depth);
+        ps.SetMaterial(material);
+        // The quad's texture is any picture-sized one not drawn into here; the shader does not sample it.
+        DrawPassQuad(_scene.Texture, ps.hasVertexStage);
+        RL.EndShaderMode();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    private const int GridColumns = 12, GridRows = 24;
+
+    /// <summary>Draws <paramref name="tex"/> over the whole target the right way up (texture v = 1 at the top),
+    /// as one quad, or, for a shader with its own vertex stage, as a grid of quads, so that what it
+    /// computes per vertex follows curves across the screen.</summary>
+    private static void DrawPassQuad(Texture2D tex, bool grid)
+    {
+        if (!grid)
+        {
+            RL.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RColor.White);
+            return;
+        }
+        float w = tex.Width, h = tex.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int r = 0; r < GridRows; r++)
+        {
+            float y0 = h * r / GridRows, y1 = h * (r + 1) / GridRows;
+            for (int c = 0; c < GridColumns; c++)
+            {
+                float x0 = w * c / GridColumns, x1 = w * (c + 1) / GridColumns;
+                // Counter-clockwise on screen (y down), as raylib draws its own quads.
+                Rlgl.TexCoord2f(x0 / w, 1f - y0 / h); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(x0 / w, 1f - y1 / h); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(x1 / w, 1f - y1 / h); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(x1 / w, 1f - y0 / h); Rlgl.Vertex2f(x1, y0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // A temporary the size of the picture, bilinear like it, so the two can trade colour textures.
@@ -123,13 +184,23 @@ internal sealed unsafe partial class RaylibSceneRenderer
         var source = ShaderLibrary.Find(material.shader);
         var ps = source == null ? null : ShaderFor(source);
         if (ps == null) return;
+        if (ps.overSource && src.isCameraTarget && !dst.isCameraTarget && to.Texture.Width == _w && to.Texture.Height == _h)
+        {
+            // The picture moves into the destination and the pass blends over it there, with no read of
+            // the source colour per pixel. The camera target keeps the destination's old texture until the
+            // copy back, which is then a trade of textures again.
+            SwapColour(ref _scene, ref to);
+            _temps[dst.id] = to;
+            DrawOver(to, ps, material, cam);
+            return;
+        }
         RL.BeginTextureMode(to);
         Rlgl.DisableColorBlend();
         RL.BeginShaderMode(ps.shader);
         // Samplers bound here survive only until the next batch flush, so no flush may come between.
         ps.SetBuiltIns(cam, _scene.Depth);
         ps.SetMaterial(material);
-        RL.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, RColor.White);
+        DrawPassQuad(from.Texture, ps.hasVertexStage);
         RL.EndShaderMode();
         Rlgl.EnableColorBlend();
         RL.EndTextureMode();
@@ -149,11 +220,27 @@ internal sealed unsafe partial class RaylibSceneRenderer
     {
         public readonly RShader shader;
         public readonly bool valid;
+        /// <summary>The shader defines BLEND_OVER_SOURCE: it does not read <c>texture0</c>; its colour covers
+        /// the source pixel by its alpha (out = mix(source, colour, alpha)), which blending does a little more
+        /// cheaply than a texture read per pixel on the software renderer.</summary>
+        public readonly bool overSource;
+        /// <summary>The source has a vertex stage too (between <c>#ifdef VERTEX</c> and its <c>#else</c>; the
+        /// fragment stage follows), compiled with VERTEX defined; the pass is then drawn as a grid of quads.</summary>
+        public readonly bool hasVertexStage;
         private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
 
         public PassShader(string fragment)
         {
-            shader = RL.LoadShaderFromMemory(null, fragment);
+            overSource = Regex.IsMatch(fragment, @"^\s*#define\s+BLEND_OVER_SOURCE\b", RegexOptions.Multiline);
+            hasVertexStage = Regex.IsMatch(fragment, @"^\s*#ifdef\s+VERTEX\b", RegexOptions.Multiline);
+            string? vertex = null;
+            if (hasVertexStage)
+            {
+                // #version has to stay first: the define goes after that line.
+                int eol = fragment.IndexOf('\n');
+                vertex = eol < 0 ? fragment : fragment[..(eol + 1)] + "#define VERTEX\n" + fragment[(eol + 1)..];
+            }
+            shader = RL.LoadShaderFromMemory(vertex, fragment);
             valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         }
 

@@ -250,6 +250,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             else DrawMesh(mr, false);
         }
         SortFarToNear(_transparent, pos);
+        BeginKeepAlphaBlend();
         for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i], true);
         Cull(false);
 
@@ -271,12 +272,23 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             }
         }
         Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _culling = true;
         RL.EndMode3D();
     }
 
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    /// <summary>Alpha blending of colour that leaves the picture's alpha as it is: the 3D picture stays opaque
+    /// under blended surfaces, particles and full-screen passes that blend over it. Ended by EndBlendMode.</summary>
+    private static void BeginKeepAlphaBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
 
     /// <summary>PNG of the last picture (UI included) with the side bars beside it when they were drawn,
     /// scaled up by <paramref name="superSize"/>.</summary>

@@ -23,7 +23,9 @@ public sealed class AppRunTests : IDisposable
         return dll;
     }
 
-    internal static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args) => Run(TimeSpan.FromMinutes(2), args);
+
+    internal static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(AppDll());
@@ -31,10 +33,10 @@ public sealed class AppRunTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill(true);
-            Assert.Fail("the app did not exit within two minutes");
+            Assert.Fail($"the app did not exit within {timeout.TotalMinutes:0.#} minutes");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
@@ -114,8 +116,9 @@ public sealed class AppRunTests : IDisposable
         Assert.True(code == 0, $"exit {code}: {err}");
         var img = PngImage.Load(shot);
         Assert.Equal((720, 1280), (img.Width, img.Height));
-        // A picture, not a black (or one-colour) frame: many colours and hardly any black.
-        Assert.True(img.DistinctColours() > 200, $"only {img.DistinctColours()} colours in the last frame");
+        // The course behind the menu, not a black or one-colour frame, nor the sky and the menu alone: those
+        // come to about 4,000 colours, the shaded course takes the frame past 15,000.
+        Assert.True(img.DistinctColours() > 8000, $"only {img.DistinctColours()} colours in the last frame");
         int dark = 0;
         for (int y = 0; y < img.Height; y += 4)
             for (int x = 0; x < img.Width; x += 4)
@@ -131,7 +134,8 @@ public sealed class AppRunTests : IDisposable
     public void The_pilot_plays_the_asked_number_of_runs_headless_and_each_is_recorded()
     {
         var data = Path.Combine(_dir, "pilot");
-        var (code, _, err) = Run("--headless", "--autoplay", "--runs", "3", "--seed", "1", "--data-dir", data);
+        // Whole runs: about 20 s of one core, far more on a loaded machine.
+        var (code, _, err) = Run(TimeSpan.FromMinutes(6), "--headless", "--autoplay", "--runs", "3", "--seed", "1", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}: {err}");
         var archive = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Archive")));
         var runs = archive.RootElement.GetProperty("StatisticsData").GetProperty("GameOverDatas");

@@ -13,16 +13,11 @@ public sealed class FontAtlasTests : IDisposable
     // Each test's host builds the world it runs; the reset drops it afterwards.
     public void Dispose() => Engine.Reset();
 
-    [Theory]
-    [InlineData(256)]
-    [InlineData(200)]
-    [InlineData(160)]
-    [InlineData(128)]
-    [InlineData(96)]
-    [InlineData(80)]
-    [InlineData(64)]
-    [InlineData(48)]
-    public unsafe void Every_glyph_asked_for_has_its_own_place_inside_the_atlas(int size)
+    private static readonly int[] Sizes = [256, 200, 160, 128, 96, 80, 64, 48];
+
+    // One window for every size: each window opened and closed is one more chance for the display to refuse.
+    [Fact]
+    public unsafe void Every_glyph_asked_for_has_its_own_place_inside_the_atlas_at_every_size()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
@@ -33,28 +28,41 @@ public sealed class FontAtlasTests : IDisposable
         // The middle dot of the records panel made the 96-pixel atlas of the row packer drop its last glyphs.
         text += "·开始游戏";
         var problems = new List<string>();
-        int rc = new RaylibHost(new HostOptions { Frames = 1 }).Run(() =>
+        var log = new List<string>();
+        Action<LogLevel, string> sink = (level, line) => { lock (log) log.Add($"{level}: {line}"); };
+        Log.AddSink(sink);
+        int rc;
+        try
         {
-            var cache = new RaylibFontCache();
-            var atlas = cache.Get(font, size, text);
-            var f = atlas.font;
-            var placed = new List<(int cp, Raylib_cs.Rectangle r)>();
-            foreach (var rune in text.EnumerateRunes())
+            rc = new RaylibHost(new HostOptions { Frames = 1 }).Run(() =>
             {
-                int i = atlas.IndexOf(rune.Value);
-                if (f.Glyphs[i].Value != rune.Value) { problems.Add($"U+{rune.Value:X4} missing"); continue; }
-                var r = f.Recs[i];
-                if (rune.Value == ' ') continue;
-                if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > f.Texture.Width || r.Y + r.Height > f.Texture.Height)
-                    problems.Add($"U+{rune.Value:X4} at {r.X},{r.Y} {r.Width}x{r.Height} outside {f.Texture.Width}x{f.Texture.Height}");
-                foreach (var (cp, o) in placed)
-                    if (r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height)
-                        problems.Add($"U+{rune.Value:X4} overlaps U+{cp:X4}");
-                placed.Add((rune.Value, r));
-            }
-            cache.Unload();
-        });
-        Assert.Equal(0, rc);
+                foreach (int size in Sizes) Check(font, size, text, problems);
+            });
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.True(rc == 0, $"the window run ended with {rc}:\n" + string.Join("\n", log));
         Assert.Empty(problems);
+    }
+
+    private static unsafe void Check(FontAsset font, int size, string text, List<string> problems)
+    {
+        var cache = new RaylibFontCache();
+        var atlas = cache.Get(font, size, text);
+        var f = atlas.font;
+        var placed = new List<(int cp, Raylib_cs.Rectangle r)>();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int i = atlas.IndexOf(rune.Value);
+            if (f.Glyphs[i].Value != rune.Value) { problems.Add($"{size} px: U+{rune.Value:X4} missing"); continue; }
+            var r = f.Recs[i];
+            if (rune.Value == ' ') continue;
+            if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > f.Texture.Width || r.Y + r.Height > f.Texture.Height)
+                problems.Add($"{size} px: U+{rune.Value:X4} at {r.X},{r.Y} {r.Width}x{r.Height} outside {f.Texture.Width}x{f.Texture.Height}");
+            foreach (var (cp, o) in placed)
+                if (r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height)
+                    problems.Add($"{size} px: U+{rune.Value:X4} overlaps U+{cp:X4}");
+            placed.Add((rune.Value, r));
+        }
+        cache.Unload();
     }
 }

@@ -404,4 +404,68 @@ public sealed class WindowSmokeTests : IDisposable
         var (ex, ey) = PixelOf(cam, new Vector3(4, 0, 0), img.Height);
         Assert.True(Near(img[ex, ey], Sky), $"sky {img[ex, ey]}");
     }
+
+    /// <summary>A pass blended over the picture, with a vertex stage: red rises left to right from the
+    /// vertices, covering geometry by half and the empty sky not at all.</summary>
+    private sealed class OverSourcePass : IRenderPass
+    {
+        public int order => 0;
+        public Material material { get; } = new();
+        public string fragmentShader => """
+            #version 330
+            #define BLEND_OVER_SOURCE
+            uniform sampler2D depthTexture;
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            uniform mat4 mvp;
+            out vec3 fragShade;
+            void main()
+            {
+                fragShade = vec3(vertexTexCoord.x, 0.0, 0.0);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            #else
+            in vec3 fragShade;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = texelFetch(depthTexture, ivec2(gl_FragCoord.xy), 0).r;
+                finalColor = vec4(fragShade, d < 0.9999 ? 0.5 : 0.0);
+            }
+            #endif
+            """;
+        public bool Prepare(Camera camera) => true;
+    }
+
+    [Fact]
+    public void A_pass_blended_over_the_picture_mixes_by_its_alpha_keeps_the_picture_opaque_and_interpolates_its_vertex_stage()
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "over.png");
+        Camera cam = null!;
+        int rc = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot }).Run(() =>
+        {
+            cam = MakeCamera(postProcessing: true);
+            MakeMesh(PrimitiveMesh.Quad, new Vector3(-4, 0, 0), 3f, Color.green).sharedMaterial!.lit = false;
+            MakeMesh(PrimitiveMesh.Quad, new Vector3(4, 0, 0), 3f, Color.green).sharedMaterial!.lit = false;
+            // Half see-through: the picture under it must stay opaque all the same.
+            MakeMesh(PrimitiveMesh.Quad, new Vector3(0, -5, 0), 3f, new Color(1, 1, 1, 0.5f)).sharedMaterial!.lit = false;
+            RenderPipeline.Add(new OverSourcePass());
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        var (lx, ly) = PixelOf(cam, new Vector3(-4, 0, 0), img.Height);
+        var (rx, ry) = PixelOf(cam, new Vector3(4, 0, 0), img.Height);
+        float ul = lx / (float)img.Width, ur = rx / (float)img.Width;
+        // Half green, half the pass's red, which is the screen position across the grid.
+        Assert.True(Near(img[lx, ly], new Color(0.5f * ul, 0.5f, 0)), $"left quad {img[lx, ly]} (u {ul:F2})");
+        Assert.True(Near(img[rx, ry], new Color(0.5f * ur, 0.5f, 0)), $"right quad {img[rx, ry]} (u {ur:F2})");
+        var (sx, sy) = PixelOf(cam, new Vector3(0, 4, 0), img.Height);
+        Assert.True(Near(img[sx, sy], Sky), $"sky {img[sx, sy]}");
+        var (tx, ty) = PixelOf(cam, new Vector3(0, -5, 0), img.Height);
+        Assert.Equal(255, img[tx, ty].a);
+        Assert.Equal(255, img[sx, sy].a);
+        Assert.Equal(255, img[lx, ly].a);
+    }
 }

@@ -107,7 +107,7 @@ public sealed class AudioManager : Component
                 Log.Error("AudioManager: no effect source template");
                 return null;
             }
-            return Instantiate(sourcePrefab!, transform);
+            return Instantiate(sourcePrefab, transform);
         }
         if (sourcesUseingPool.Count == 0) return null;
         var oldest = sourcesUseingPool[0];

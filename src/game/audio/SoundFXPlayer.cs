@@ -42,7 +42,7 @@ public sealed class SoundFXPlayer : Component
             Log.Info("No Sound FX Player Found");
             return;
         }
-        var source = instance!._PlayOneShot(key);
+        var source = instance._PlayOneShot(key);
         if (source != null) source.pitch = pitch;
     }
 
@@ -50,7 +50,7 @@ public sealed class SoundFXPlayer : Component
     {
         var clip = GetAudioClip(key);
         if (clip == null || !IsAlive(AudioManager.Inst)) return null;
-        return AudioManager.Inst!.PlaySource(clip, 1, 0);
+        return AudioManager.Inst.PlaySource(clip, 1, 0);
     }
 
     /// <summary>This class's state in one world.</summary>

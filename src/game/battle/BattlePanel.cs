@@ -71,7 +71,7 @@ public sealed class BattlePanel : PanelBase
     {
         yield return null;
         if (IsAlive(_guideArrow))
-            _guideArrow!.TweenLocalX(GuideArrowX, GuideArrowPeriod).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+            _guideArrow.TweenLocalX(GuideArrowX, GuideArrowPeriod).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         yield return new WaitForSeconds(GuideDelaySeconds);
         if (PlayerY < GuideHeight && IsAlive(_guideCanvasGroup)) _guideCanvasGroup.TweenAlpha(1f, GuideFade);
     }
@@ -83,14 +83,14 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText!.text = score.ToString(CultureInfo.InvariantCulture);
+            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         int hundredths = (int)MathF.Round(difficulty * 100f, MidpointRounding.AwayFromZero);
         if (hundredths != _shownDifficulty && IsAlive(_difficultyText))
         {
             _shownDifficulty = hundredths;
-            _difficultyText!.text = difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            _difficultyText.text = difficulty.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (!isCanHideGuide)
@@ -131,7 +131,7 @@ public sealed class BattlePanel : PanelBase
     public void OnAddScore(Vector3 value, int currentScore)
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
-        var text = Instantiate(_jumpText!, transform);
+        var text = ObjectPool.Spawn(_jumpText.gameObject, transform).GetComponent<BattlePanel_JumpText>()!;
         text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
     }
 

@@ -140,6 +140,9 @@ public sealed class BattleProcedure : IProcedure
         }
         else Log.Error($"BattleProcedure: no template at {BattleCameraPath}");
 
+        // Behind the loading mask: the first climb of the process then meets no spawn path for the first time.
+        CourseWarmup.Run(generatorTemplate?.GetComponent<LevelGenerator>(), BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>(), playerTemplate);
+
         if (generatorTemplate != null)
         {
             _levelGenerator = Object.Instantiate(generatorTemplate).GetComponent<LevelGenerator>();
@@ -212,7 +215,7 @@ public sealed class BattleProcedure : IProcedure
         }
         if (Object.IsAlive(characterController))
         {
-            var p = characterController!.transform.position;
+            var p = characterController.transform.position;
             if (p.Y > _maxY) _maxY = p.Y;
             if (_state == RunState.Running)
             {
@@ -321,7 +324,7 @@ public sealed class BattleProcedure : IProcedure
         var character = characterController;
         if (!Object.IsAlive(character)) return;
         SoundFXPlayer.PlayOneShot(SoundKeys.Revive);
-        if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character!));
+        if (root != null && Object.IsAlive(root)) root.StartCoroutine(ReviveThrust(character));
         else Log.Error("BattleProcedure: no root component to carry the revive thrust");
     }
 
@@ -375,8 +378,8 @@ public sealed class BattleProcedure : IProcedure
     private RunSummary.EndCause CauseOfDeath()
     {
         if (!Object.IsAlive(characterController) || !Object.IsAlive(_levelGenerator)) return RunSummary.EndCause.Hazard;
-        var gen = _levelGenerator!;
-        bool fell = characterController!.transform.position.Y < gen.lowerCameraBound - gen.deadZoneDistance * 0.5f;
+        var gen = _levelGenerator;
+        bool fell = characterController.transform.position.Y < gen.lowerCameraBound - gen.deadZoneDistance * 0.5f;
         return fell ? RunSummary.EndCause.DeadZone : RunSummary.EndCause.Hazard;
     }
 

@@ -77,7 +77,7 @@ public sealed class GameOverPanel : PanelBase
         if (IsAlive(_replayBtn)) _replayBtn.gameObject.SetActive(Replay.Replays.LastRun != null);
         if (IsAlive(_newRecord))
         {
-            _newRecord!.transform.localScale = Vector3.Zero;
+            _newRecord.transform.localScale = Vector3.Zero;
             _newRecord.SetActive(false);
         }
         if (IsAlive(_jumpBtn)) _jumpBtn.SetActive(true);
@@ -146,10 +146,10 @@ public sealed class GameOverPanel : PanelBase
         if (IsAlive(_causeText))
         {
             string key = summary.Cause == RunSummary.EndCause.DeadZone ? CauseDeadZoneKey : CauseHazardKey;
-            _causeText!.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(key), MathF.Round(summary.Duration));
+            _causeText.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(key), MathF.Round(summary.Duration));
         }
         if (!IsAlive(_plot) || summary.Count == 0) return;
-        var size = _plot!.rect;
+        var size = _plot.rect;
         float w = size.width, h = size.height;
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < summary.Count; i++)

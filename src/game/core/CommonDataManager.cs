@@ -21,7 +21,7 @@ public sealed class CommonDataManager : Component
         if (Override.HasValue) return Override.Value;
         var gm = GameManager.Inst;
         if (!IsAlive(gm) || !IsAlive(gm.commonDataManager)) return 0f;
-        return gm.commonDataManager!.GetCurrentDifficulty;
+        return gm.commonDataManager.GetCurrentDifficulty;
     }
 
     public float GetCurrentDifficulty

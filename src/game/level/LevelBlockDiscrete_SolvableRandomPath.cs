@@ -94,10 +94,42 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
             }
     }
 
+    // Cells are placed row by row as the course's spawn line (the generator's, over the view) reaches them:
+    // a tall grid is a few hundred objects, too many for one frame. Without a generator all go at once.
+    private int _nextCell;
+
+    /// <summary>Cells not placed yet.</summary>
+    public int PendingCells => content.Length - _nextCell;
+
     public void InstantiateMap()
     {
-        for (int i = 0; i < content.Length; i++)
+        _nextCell = 0;
+        PlaceCellsBelow(SpawnLine());
+    }
+
+    /// <summary>Places every cell not placed yet.</summary>
+    public void CompleteMap() => PlaceCellsBelow(float.PositiveInfinity);
+
+    protected override void Update()
+    {
+        if (_nextCell < content.Length) PlaceCellsBelow(SpawnLine());
+    }
+
+    private static float SpawnLine()
+    {
+        var g = LevelGenerator.instance;
+        return IsAlive(g) ? g.higherSafeBound : float.PositiveInfinity;
+    }
+
+    private void PlaceCellsBelow(float y)
+    {
+        int w = gridWidth;
+        if (w < 1) return;
+        while (_nextCell < content.Length)
         {
+            // A row's cells all go in the frame its centre line passes under the spawn line.
+            if (_nextCell % w == 0 && Index2WorldPosition(_nextCell).Y > y) return;
+            int i = _nextCell++;
             var t = content[i] switch
             {
                 GridType.Obstacle => obstaclePrefab,

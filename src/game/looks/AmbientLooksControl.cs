@@ -27,7 +27,7 @@ public sealed class AmbientLooksControl : LooksControl
     public void StartSwithAmbientVolumeProfile(VolumeProfile? profile)
     {
         if (!IsAlive(mainAmbientVolume) || !IsAlive(backAmbientVolume)) return;
-        backAmbientVolume!.profile = mainAmbientVolume!.profile;
+        backAmbientVolume.profile = mainAmbientVolume.profile;
         backAmbientVolume.priority = 1f;
         backAmbientVolume.weight = 1f;
         mainAmbientVolume.profile = profile;

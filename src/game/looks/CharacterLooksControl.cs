@@ -37,7 +37,7 @@ public sealed class CharacterLooksControl : LooksControl
         currentTrail = LookSwap.Swap(currentTrail, info.trail, trailPoint);
         if (IsAlive(characterController))
         {
-            characterController!.wallParticle = currentWallParticle;
+            characterController.wallParticle = currentWallParticle;
             characterController.thrustParticle = currentThrustParticle;
             characterController.UpDateParticleRefrences();
         }

@@ -11,7 +11,7 @@ internal static class LookSwap
     {
         if (Object.IsAlive(owned)) Object.Destroy(owned);
         if (template == null || !Object.IsAlive(anchor)) return null;
-        var go = ObjectPool.Spawn(template, anchor!.position, anchor.rotation);
+        var go = ObjectPool.Spawn(template, anchor.position, anchor.rotation);
         go.transform.SetParent(anchor, true);
         go.transform.localScale = System.Numerics.Vector3.One;
         return go;

@@ -43,7 +43,7 @@ public sealed class BattleCamera : Component
             _appliedShake = Vector3.Zero;
         }
         if (!IsUpdatePosition || !IsAlive(_target)) return;
-        float h = _target!.position.Y + _offset.Y;
+        float h = _target.position.Y + _offset.Y;
         if (transform.position.Y < h) transform.position = new Vector3(_offset.X, h, _offset.Z);
         CameraViewSpace = GetCorners();
     }

@@ -150,7 +150,7 @@ public sealed class CharacterController : Component
     public void ShootHook()
     {
         if (characterMoveState != CharacterMoveStates.moving || !IsAlive(hookController)) return;
-        if (hookController!.hookState != HookController.HookStates.idle) return;
+        if (hookController.hookState != HookController.HookStates.idle) return;
         characterMoveState = CharacterMoveStates.hooking;
         if (IsAlive(movement)) movement.FreezeX();
         hookController.Shoot();

@@ -50,8 +50,8 @@ public sealed class HookController : Component
     {
         if (hookState != HookStates.idle || !IsAlive(hook) || !IsAlive(hookIdleTransform)) return;
         hookState = HookStates.shooting;
-        var anchor = hookIdleTransform!.position;
-        hook!.position = anchor;
+        var anchor = hookIdleTransform.position;
+        hook.position = anchor;
         startShootPos = new Vector2(anchor.X, anchor.Y);
         hook.SetParent(null, true);
         if (IsAlive(lineRenderer)) lineRenderer.enabled = true;
@@ -69,7 +69,7 @@ public sealed class HookController : Component
             {
                 targetDirection = new Vector2(0f, 1f);
                 TurnHead(targetDirection);
-                var head = hook!.position;
+                var head = hook.position;
                 float step = hookShootSpeed * dt;
                 int mask = hookTargetLayer >= 0 ? 1 << hookTargetLayer : 0;
                 hit = Physics2D.CircleCast(new Vector2(head.X, head.Y), HeadRadius, targetDirection, step, mask);
@@ -129,10 +129,10 @@ public sealed class HookController : Component
     public void UpdateLineRender()
     {
         if (!IsAlive(lineRenderer) || !IsAlive(hook) || !IsAlive(hookIdleTransform)) return;
-        var line = lineRenderer!;
+        var line = lineRenderer;
         if (line.positionCount != 2) line.positionCount = 2;
-        line.SetPosition(0, hookIdleTransform!.position);
-        line.SetPosition(1, hook!.position);
+        line.SetPosition(0, hookIdleTransform.position);
+        line.SetPosition(1, hook.position);
     }
 
     private static Vector2 Direction(Vector3 from, Vector3 to)

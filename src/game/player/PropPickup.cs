@@ -16,7 +16,7 @@ internal static class PropPickup
         actived = true;
         var c = other.gameObject.GetComponent<CharacterController>();
         if (!Object.IsAlive(c)) return false;
-        character = c!;
+        character = c;
         return true;
     }
 

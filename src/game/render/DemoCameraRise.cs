@@ -42,6 +42,6 @@ public sealed class DemoCameraRise : Component
     private void Tint()
     {
         if (!IsAlive(sky) || loopHeight <= 0f) return;
-        sky!.material.color = Color.Lerp(lowColor, highColor, _risen / loopHeight);
+        sky.material.color = Color.Lerp(lowColor, highColor, _risen / loopHeight);
     }
 }

@@ -92,7 +92,7 @@ public sealed class AdCard : Component
         if (seconds != _shownSeconds && IsAlive(_countdown))
         {
             _shownSeconds = seconds;
-            _countdown!.text = seconds.ToString(CultureInfo.InvariantCulture);
+            _countdown.text = seconds.ToString(CultureInfo.InvariantCulture);
         }
         if (IsAlive(_progress)) _progress.fillAmount = 1f - _remaining / Duration;
     }

@@ -39,7 +39,7 @@ public sealed class CameraShake : Component
         float fade = Math.Clamp(1f - _elapsed / _length, 0f, 1f);
         // Two unrelated frequencies give an irregular wobble without touching the course's random draws.
         float t = _elapsed * MathF.Tau;
-        _camera!.shakeOffset = new Vector3(MathF.Sin(t * 31f), MathF.Cos(t * 23f) * 0.6f, 0f) * (_amplitude * fade);
+        _camera.shakeOffset = new Vector3(MathF.Sin(t * 31f), MathF.Cos(t * 23f) * 0.6f, 0f) * (_amplitude * fade);
     }
 
     protected override void OnDestroy()

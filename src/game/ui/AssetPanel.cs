@@ -47,7 +47,7 @@ public sealed class AssetPanel : Component
         EventManager.AddEvent<int, Vector3>(EventName.OnDiamondChange, OnChangeDiamond);
         if (IsAlive(_canvasGroup) && _showTimes <= 0)
         {
-            _canvasGroup!.alpha = 0f;
+            _canvasGroup.alpha = 0f;
             _canvasGroup.interactable = false;
             _canvasGroup.gameObject.SetActive(false);
         }
@@ -57,7 +57,7 @@ public sealed class AssetPanel : Component
     {
         _showTimes++;
         if (_showTimes <= 0 || !IsAlive(_canvasGroup)) return;
-        var g = _canvasGroup!;
+        var g = _canvasGroup;
         g.gameObject.SetActive(true);
         TweenManager.KillAll(g);
         g.TweenAlpha(1f, MenuMotion.Time(FadeTime)).OnComplete(() => g.interactable = true);
@@ -67,7 +67,7 @@ public sealed class AssetPanel : Component
     {
         _showTimes--;
         if (_showTimes >= 1 || !IsAlive(_canvasGroup)) return;
-        var g = _canvasGroup!;
+        var g = _canvasGroup;
         TweenManager.KillAll(g);
         g.interactable = false;
         g.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() => g.gameObject.SetActive(false));
@@ -117,7 +117,7 @@ public sealed class AssetPanel : Component
         int diamonds = ArchiveManager.Inst.ArchiveData?.GlobaData?.Diamond ?? 0;
         if (diamonds == _shownDiamonds || !IsAlive(_diamondText)) return;
         _shownDiamonds = diamonds;
-        _diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
+        _diamondText.text = diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent(this);

@@ -104,7 +104,7 @@ public sealed class MainPanel : PanelBase
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {
             _shownDiamonds = diamonds;
-            diamondText!.text = diamonds.ToString(CultureInfo.InvariantCulture);
+            diamondText.text = diamonds.ToString(CultureInfo.InvariantCulture);
         }
         timer += Time.unscaledDeltaTime;
         if (timer > RedPointPeriod)

@@ -45,7 +45,7 @@ public sealed class MissionPanel : PanelBase
         _rows.Clear();
         if (!IsAlive(_group)) { Log.Error("MissionPanel: no row group"); return; }
         // Placeholders leave the group now so the new rows are laid out alone this frame.
-        for (int i = _group!.childCount - 1; i >= 0; i--)
+        for (int i = _group.childCount - 1; i >= 0; i--)
         {
             var child = _group.GetChild(i).gameObject;
             child.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class MissionPanel : PanelBase
         if (!IsAlive(_prefab)) { Log.Error("MissionPanel: no row template"); return; }
         foreach (var mission in missions)
         {
-            var go = Instantiate(_prefab!, _group);
+            var go = Instantiate(_prefab, _group);
             var row = go.GetComponent<MissionPanel_MissionPrefab>();
             if (row == null) { Log.Error("MissionPanel: the row template has no MissionPanel_MissionPrefab"); Destroy(go); return; }
             row.Init(mission);

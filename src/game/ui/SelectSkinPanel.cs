@@ -113,7 +113,7 @@ public sealed class SelectSkinPanel : PanelBase
 
         if (IsAlive(_skinName))
         {
-            var name = _skinName!;
+            var name = _skinName;
             if (dir == 0) name.text = skin.SkinName;
             else
             {
@@ -231,8 +231,8 @@ public sealed class SelectSkinPanel : PanelBase
             callBack?.Invoke();
             return;
         }
-        TweenManager.KillAll(group!);
-        group!.interactable = false;
+        TweenManager.KillAll(group);
+        group.interactable = false;
         group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() =>
         {
             UIManager.Close(PanelName);

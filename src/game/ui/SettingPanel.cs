@@ -176,8 +176,8 @@ public sealed class SettingPanel : PanelBase
         _closing = true;
         var group = _canvasGroup ?? GetComponent<CanvasGroup>();
         if (!IsAlive(group)) { UIManager.Close(PanelName); return; }
-        TweenManager.KillAll(group!);
-        group!.interactable = false;
+        TweenManager.KillAll(group);
+        group.interactable = false;
         group.TweenAlpha(0f, MenuMotion.Time(FadeTime)).OnComplete(() => UIManager.Close(PanelName));
     }
 

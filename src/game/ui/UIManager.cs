@@ -245,7 +245,7 @@ public sealed class UIManager : Component
         if (showMaskCount < 1) return;
         if (!IsAlive(MaskImg)) { Log.Error("UIManager: no loading mask"); onShown?.Invoke(); return; }
         CancelPendingHide();
-        MaskImg!.gameObject.SetActive(true);
+        MaskImg.gameObject.SetActive(true);
         MaskImg.TweenColor(new Color(0f, 0f, 0f, 1f), MaskFadeTime).OnComplete(() =>
         {
             if (onShown == null) return;
@@ -279,7 +279,7 @@ public sealed class UIManager : Component
         }
         var hide = new PendingHide(onHidden);
         _hides.Add(hide);
-        hide.Tween = MaskImg!.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
+        hide.Tween = MaskImg.TweenColor(new Color(0f, 0f, 0f, 0f), MaskFadeTime);
         hide.Tween.OnComplete(() =>
         {
             _hides.Remove(hide);
@@ -308,8 +308,8 @@ public sealed class UIManager : Component
     private static void ShowTip(CanvasGroup? group, float hold, UIText? first, string firstKey, UIText? second, string? secondKey)
     {
         if (!IsAlive(group)) { Log.Error("UIManager: no tip overlay"); return; }
-        TweenManager.KillAll(group!);
-        group!.alpha = 0f;
+        TweenManager.KillAll(group);
+        group.alpha = 0f;
         group.TweenAlpha(1f, TipFadeTime);
         group.TweenAlpha(0f, TipFadeTime).SetDelay(hold);
         if (IsAlive(first)) first.text = firstKey;

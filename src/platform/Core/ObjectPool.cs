@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Updraft.Platform.Core;
 
 /// <summary>Copies of templates that come and go all the time (course blocks and their props, background
-/// blocks, effects): <see cref="Spawn"/> gives a copy as <see cref="Object.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>
+/// blocks, effects): <see cref="Spawn(GameObject, Vector3, Quaternion, Transform?)"/> gives a copy as <see cref="Object.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>
 /// does, and destroying a copy it gave parks it for the next spawn of the same template instead of dropping it.
 /// To everything else a parked copy is destroyed: its components had OnDisable and OnDestroy, it is in no scene
 /// and <see cref="Object.IsAlive"/> is false. A revived copy is reset to its template (serialized fields, the
 /// rest of its state back to a new component's, names, activity, local placement) and goes through Awake,
-/// OnEnable and Start again, so it behaves as a fresh copy. Copies whose shape changed (a component added or
-/// removed, a child that is not itself a pooled copy) or that hold state that cannot be reset are destroyed
-/// as usual.</summary>
+/// OnEnable and Start again, so it behaves as a fresh copy. A part of its template destroyed on its own (a
+/// pick-up used) parks under the template node it was copied from; the revival puts a parked one (or a new
+/// copy of that node) back in its place. Copies whose shape changed otherwise (a component added or removed, a
+/// child that is not itself a pooled copy) or that hold state that cannot be reset are destroyed as usual.</summary>
 public static class ObjectPool
 {
     /// <summary>Parked copies kept per template; more are destroyed.</summary>
@@ -20,6 +21,12 @@ public static class ObjectPool
 
     /// <summary>A copy of <paramref name="template"/> at a world position and rotation, under <paramref name="parent"/>.</summary>
     public static GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => SpawnAt(template, parent, position, rotation);
+
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/> at the template's local placement.</summary>
+    public static GameObject Spawn(GameObject template, Transform? parent) => SpawnAt(template, parent, null, null);
+
+    private static GameObject SpawnAt(GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject? go = null;

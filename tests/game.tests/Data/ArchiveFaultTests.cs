@@ -132,6 +132,11 @@ public class ArchiveFaultTests : CoreTest
         Assert.Equal(int.MaxValue, g.Diamond);
         Assert.Equal(ArchiveError.NoError, ArchiveManager.Inst.BuySkin(5));
         Assert.Equal(int.MaxValue - 100, g.Diamond);
+
+        // Should a negative price reach the shop some other way, the balance stops at the top, never wraps.
+        TableDataManager.Inst.SkinDatas[7] = new SkinData { Id = 7, Key = "Hand", SkinName = "Hand", PriceValue = -200 };
+        Assert.Equal(ArchiveError.NoError, ArchiveManager.Inst.BuySkin(7));
+        Assert.Equal(int.MaxValue, g.Diamond);
     }
 
     [Fact]

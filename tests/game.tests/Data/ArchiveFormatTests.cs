@@ -109,6 +109,17 @@ public class ArchiveFormatTests : CoreTest
         Assert.Equal("0.1 \"β\"", back.AppVersion);
     }
 
+    [Theory]
+    [InlineData(float.NaN, "\"NaN\"")]
+    [InlineData(float.PositiveInfinity, "\"Infinity\"")]
+    [InlineData(float.NegativeInfinity, "\"-Infinity\"")]
+    public void NonFiniteSettingsAreStoredByNameAndReadBackAsTheyWere(float value, string text)
+    {
+        var json = Encoding.UTF8.GetString(ArchiveSaveKit<SettingData>.ObjectToBytes(new SettingData { Sensitivity = value }));
+        Assert.Contains("\"Sensitivity\":" + text + "}", json);
+        Assert.Equal(value, ArchiveSaveKit<SettingData>.BytesToObject(Encoding.UTF8.GetBytes(json))!.Sensitivity);
+    }
+
     [Fact]
     public void AbsentKeysKeepConstructorValuesAndUnknownKeysAreIgnored()
     {

@@ -57,6 +57,13 @@ public class StatisticsAndMissionTests : CoreTest
         Assert.Equal(2, Stats.GetTargetScoreTimes(100));
         Assert.Equal(1, Stats.GetTodayTargetScoreTimes(100));
 
+        // The same day of the month a month or a year back is another day.
+        Run(800, 60f, FixedNow.AddMonths(-1));
+        Run(850, 70f, FixedNow.AddYears(-1));
+        Assert.Equal(100, Stats.GetTodayMaxScore());
+        Assert.Equal(30f, Stats.GetTodayMaxHeight());
+        Assert.Equal(1, Stats.GetTodayTargetScoreTimes(100));
+
         // A run stored in UTC (another writer) counts on its local date.
         Run(700, 1f, FixedNow.ToUniversalTime());
         Assert.Equal(700, Stats.GetTodayMaxScore());

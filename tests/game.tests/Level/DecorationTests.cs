@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Game.Level;
 using Updraft.Platform.Core;
 
@@ -44,6 +45,28 @@ public sealed class DecorationTests : LevelTest
         var flat = On(new MoveBetweenTwoPoints { relativePos2 = Vector3.One, curve = curve, loopTime = 0f }, new Vector3(3f, 3f, 3f));
         Frames(3);
         Assert.Equal(new Vector3(3f, 3f, 3f), flat.transform.position);
+    }
+
+    [Fact]
+    public void MoversKeepTheCourseClockSoACourseMadeLaterMovesAsTheFirstDid()
+    {
+        // A replayed run makes its course after the game has run a while (menus, earlier runs): its movers must
+        // stand where they stood in the recorded run, counted from when the course was made.
+        var curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        float Rise()
+        {
+            RunClock.Restart();
+            var m = On(new MoveBetweenTwoPoints { relativePos2 = new Vector3(0f, 4f, 0f), curve = curve, loopTime = 4f }, new Vector3(0f, 10f, 0f));
+            Frames(30);
+            float rise = m.transform.position.Y - 10f;
+            Updraft.Platform.Core.Object.Destroy(m.gameObject);
+            return rise;
+        }
+        float first = Rise();
+        Frames(84);
+        float later = Rise();
+        Assert.InRange(first, 0.3f, 0.6f);
+        Assert.Equal(first, later, 4);
     }
 
     [Fact]

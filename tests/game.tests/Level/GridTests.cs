@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Level;
 using Updraft.Platform.Core;
 using GridType = Updraft.Game.Level.LevelBlockDiscrete_SolvableRandomPath.GridType;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level;
 
@@ -186,5 +187,46 @@ public sealed class GridTests : LevelTest
         Assert.InRange(random.height, 5f, 6f);             // whole numbers from trunc(min) to trunc(max), the top excluded
         Assert.Equal(random.height, MathF.Floor(random.height));
         Assert.Equal(20 * (int)random.height, random.content.Length);
+    }
+
+    [Fact]
+    public void UnderAGeneratorCellsArePlacedAsTheSpawnLineClimbsAndEndAsTheGridPlacedAtOnce()
+    {
+        var tpl = Templates.Block<LevelBlockDiscrete_SolvableRandomPath>("Grid", b =>
+        {
+            b.height = 60f; b.gridSize = 0.5f; b.regenerateOnInitialize = true;
+            b.boostPrefab = Templates.Plain("Boost"); b.obstaclePrefab = Templates.Plain("Obstacle");
+        });
+        List<(string, Vector3)> Cells(Component g) => g.transform.Children.Select(t => (t.gameObject.name, t.position)).ToList();
+
+        GameRandom.InitState(11);
+        GameRandom.Range(0, 1); // the generator's draw of its block
+        var alone = Templates.Spawn(tpl);
+        alone.Initialize();
+        var atOnce = Cells(alone);
+        Assert.Equal(0, alone.PendingCells);
+        Assert.True(atOnce.Count > 40);
+        Object.Destroy(alone.gameObject);
+        Frames(1);
+
+        View(0f, 10f);
+        var gen = Templates.Generator(new LevelBlock[] { tpl });
+        GameRandom.InitState(11);
+        gen.Initialize();
+        var grid = (LevelBlockDiscrete_SolvableRandomPath)gen.blocks[0];
+        // Placed so far: the rows under the spawn line (view top plus the safe distance), none above it.
+        Assert.True(grid.PendingCells > 0);
+        Assert.All(Cells(grid), c => Assert.True(c.Item2.Y < gen.higherSafeBound));
+        var early = Cells(grid);
+        Assert.Equal(atOnce.Take(early.Count), early);
+        for (float top = 10f; top < 70f; top += 0.7f)
+        {
+            View(top - 10f, top);
+            Frames(1);
+            Assert.All(grid.transform.Children, c => Assert.True(c.position.Y < gen.higherSafeBound));
+            Assert.DoesNotContain(atOnce, c => c.Item2.Y < gen.higherSafeBound - 0.5f && !Cells(grid).Contains(c));
+        }
+        Assert.Equal(0, grid.PendingCells);
+        Assert.Equal(atOnce, Cells(grid));
     }
 }

@@ -169,6 +169,17 @@ public class PhysicsRulesTests : EngineTest
         Object.Destroy(circle);
         Engine.Frame(0.01f);
 
+        // A box stretches with each scale on its own axis.
+        var box = new GameObject("Box");
+        box.AddComponent<BoxCollider2D>().size = new Vector2(1, 1);
+        box.transform.localScale = new Vector3(2, 3, 1);
+        Assert.Equal(-1f, FromLeft(), 3);
+        Assert.Equal(-1.5f, FromBelow(), 3);
+        Assert.Equal(-1f, FromLeft(1.4f), 3);
+        Assert.False(Physics2D.Raycast(new Vector2(-10, 1.6f), Vector2.UnitX, 20f), "the ray passed above the box");
+        Object.Destroy(box);
+        Engine.Frame(0.01f);
+
         // A capsule keeps its round ends: 2 wide and 3 tall is a radius of 1 and a straight part of 1.
         var capsule = new GameObject("Capsule");
         var cap = capsule.AddComponent<CapsuleCollider2D>();
@@ -260,6 +271,17 @@ public class PhysicsRulesTests : EngineTest
         Assert.False(Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.Zero, 20f, 1 << Layers.HookTarget));
         // Everything the mask allows, the nearest first: the wall stands in front.
         Assert.Equal("Off the mask", Physics2D.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 20f).collider?.gameObject.name);
+
+        // A round target is met on its rim, not at its centre, and the normal points back along the path.
+        var round = new GameObject("Round") { layer = Layers.HookTarget };
+        round.transform.position = new Vector3(6, 10, 0);
+        round.AddComponent<CircleCollider2D>().radius = 1f;
+        var onRim = Physics2D.CircleCast(new Vector2(0, 10), 0.25f, Vector2.UnitX, 20f, 1 << Layers.HookTarget);
+        Assert.Equal("Round", onRim.collider?.gameObject.name);
+        Assert.Equal(4.75f, onRim.centroid.X, 0.02f);
+        Assert.Equal(5f, onRim.point.X, 0.02f);
+        Assert.Equal(10f, onRim.point.Y, 0.02f);
+        Assert.Equal(-1f, onRim.normal.X, 2);
     }
 
     [Fact]

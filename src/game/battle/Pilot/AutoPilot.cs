@@ -41,6 +41,8 @@ public sealed class AutoPilot : Component
     private Player.CharacterController? _character;
     private Level.LevelGenerator? _generator;
     private object? _deathSeen;
+    // Where the body was on the last frames of the flight, newest last.
+    private readonly Vector2[] _recent = new Vector2[12];
 
     public PilotSteering Steering => _steering;
 
@@ -106,7 +108,8 @@ public sealed class AutoPilot : Component
         if (_character != null && Object.IsAlive(_character))
         {
             var p = _character.transform.position;
-            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator)})");
+            Log.Info($"Pilot: died at height {p.Y:0.0} ({DeathCause.Of(_character, _generator, _recent)})");
+            if (PilotSteering.Trace) Log.Info($"Pilot trace: death at frame {Time.frameCount}, {Time.time:0.0} s into the run");
         }
         if (panel is GameOverPanel)
         {
@@ -172,6 +175,8 @@ public sealed class AutoPilot : Component
         {
             _bestY = float.MinValue;
             _bestYTime = Time.time;
+            // NaN matches no hazard: the last flight's places are forgotten.
+            Array.Fill(_recent, new Vector2(float.NaN));
         }
         Look(panel);
         var procedure = panel.Procedure;
@@ -193,6 +198,8 @@ public sealed class AutoPilot : Component
         _character = character;
         _generator = procedure.LevelGenerator;
         var pos = character.transform.position;
+        Array.Copy(_recent, 1, _recent, 0, _recent.Length - 1);
+        _recent[^1] = new Vector2(pos.X, pos.Y);
         _runBest = MathF.Max(_runBest, pos.Y);
         if (pos.Y > _bestY + 0.5f)
         {
@@ -225,6 +232,11 @@ public sealed class AutoPilot : Component
             target = pos.X + 8f;
             // Swap sides every few seconds.
             if (((int)((Time.time - _bestYTime - stuckSeconds) / 6f) & 1) == 1) target = pos.X - 8f;
+        }
+        if (PilotSteering.Trace && Time.frameCount % 5 == 0)
+        {
+            var v = character.GetComponent<Platform.Physics.Rigidbody2D>()?.velocity ?? Vector2.Zero;
+            Log.Info($"Pilot trace: frame {Time.frameCount} at ({pos.X:0.00}, {pos.Y:0.00}) moving ({v.X:0.0}, {v.Y:0.0}){(character.movement?.thrusting == true ? " thrusting" : "")}{(character.checkWall ? " on a wall" : "")} hook {character.hookController?.hookState} steer to {target?.ToString("0.00") ?? "-"}: {_steering.PlanText}");
         }
         float wantDrag = target.HasValue ? target.Value - pos.X : 0f;
         PlaceFinger(cam, wantDrag);

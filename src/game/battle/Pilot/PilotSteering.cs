@@ -24,6 +24,14 @@ public sealed class PilotSteering
     private const int MaxDepth = 3;
     private const int Branch1 = 8, Branch2 = 5;
     private const float SideBound = 9.5f;
+    /// <summary>How deep the body must be planned to overlap a pick-up's trigger: a graze does not set it off.</summary>
+    private const float ContactDepth = 0.04f;
+    /// <summary>Room kept from a wall's faces when passing by it: a corner caught in passing stops the body.</summary>
+    private const float WallClearance = 0.05f;
+    private const float WallApproach = 0.2f;
+    private const float ChainCost = 1.5f, LowWallCost = 20f;
+    /// <summary>Game seconds a target may be chased without the body climbing before it is given up for a while.</summary>
+    private const float TargetPatience = 4f, BanSeconds = 10f;
     private const float DeadEnd = 100f;
 
     private enum Kind { Jump, Thrust, End, Wall, Hook }
@@ -46,6 +54,8 @@ public sealed class PilotSteering
         public Kind Kind;
         public float Lo, Hi, Y;
         public float Value;
+        /// <summary>A wall's lowest face (no piece below): the body is pushed in only once it is above it.</summary>
+        public float Floor;
     }
 
     private readonly List<JumpProp> _jumps = new();
@@ -62,6 +72,7 @@ public sealed class PilotSteering
     private int _hazardCount;
     private readonly Box[] _walls = new Box[128];
     private readonly int[] _columnTop = new int[128];
+    private readonly bool[] _below = new bool[128];
     private int _wallCount;
     private int _refreshFrame = -1000;
 
@@ -75,7 +86,12 @@ public sealed class PilotSteering
     // Figures of the current plan, read from the character and the view.
     private float _hNow, _dt, _g, _jump, _boost, _climb, _hookKick, _thrust, _side, _h, _thrustR, _hookLength;
     private float _cutY, _viewTop, _groundY;
+    private float _leftBound = -SideBound, _rightBound = SideBound;
     private bool _hasGround;
+    private float _bodyY;
+    private float _lastY;
+    private int _caughtFrames, _letGoUntil;
+    private float _letGoSide;
 
     private int _planFrame = -1;
     private int _restingFrames;
@@ -83,9 +99,21 @@ public sealed class PilotSteering
     private bool _planHook;
     private int _lastTarget = -1;
     private Kind _lastKind;
+    private Vector2 _targetAt;
+    private Kind _targetKind;
+    private float _targetSince, _targetBestY;
+    private readonly Vector2[] _banAt = new Vector2[8];
+    private readonly Kind[] _banKind = new Kind[8];
+    private readonly float[] _banUntil = new float[8];
 
     /// <summary>Real time at which the revive's thrust ends; the plan only dodges until then.</summary>
     public float reviveThrustEnds;
+
+    /// <summary>With UPDRAFT_PILOT_TRACE=1 the pilot logs its plan every few frames (to look at a failing seed).</summary>
+    public static readonly bool Trace = Environment.GetEnvironmentVariable("UPDRAFT_PILOT_TRACE") == "1";
+
+    /// <summary>The last plan in words, kept only when <see cref="Trace"/> is on.</summary>
+    public string PlanText { get; private set; } = "";
 
     public PilotSteering()
     {
@@ -104,6 +132,9 @@ public sealed class PilotSteering
         var view = BattleCamera.CameraViewSpace;
         bool InView(Vector2 p) => view.W <= view.Y || (p.Y >= view.Y - 1f && p.Y <= view.W + 1f);
         var go = generator.gameObject;
+        // The side bars are in the picture: their inner faces bound the flight.
+        _leftBound = generator.leftBoundCollider is { } lb && lb.enabled ? lb.bounds.max.X : -SideBound;
+        _rightBound = generator.rightBoundCollider is { } rbc && rbc.enabled ? rbc.bounds.min.X : SideBound;
         go.GetComponentsInChildren(_jumps);
         foreach (var j in _jumps) if (!j.actived) AddProp(j, Kind.Jump, InView(Pos(j)));
         go.GetComponentsInChildren(_doubles);
@@ -120,6 +151,12 @@ public sealed class PilotSteering
             else if (c.gameObject.layer == Layers.Wall && !c.isTrigger && _wallCount < _walls.Length) _walls[_wallCount++] = Of(c.bounds);
         }
         for (int i = 0; i < _wallCount; i++) _columnTop[i] = ColumnTop(i);
+        for (int i = 0; i < _wallCount; i++)
+        {
+            _below[i] = false;
+            for (int j = 0; j < _wallCount && !_below[i]; j++)
+                _below[i] = j != i && MathF.Abs(_walls[j].MinX - _walls[i].MinX) < 0.05f && MathF.Abs(_walls[j].MaxY - _walls[i].MinY) < 0.05f;
+        }
         go.GetComponentsInChildren(_zones);
         var dead = generator.deadZoneCollider;
         foreach (var z in _zones)
@@ -163,6 +200,7 @@ public sealed class PilotSteering
         _planFrame = Time.frameCount;
         _planX = null;
         _planHook = false;
+        if (Trace) PlanText = "none";
         var body = character.GetComponent<Rigidbody2D>();
         var movement = character.movement;
         if (body == null || movement == null) return;
@@ -171,6 +209,7 @@ public sealed class PilotSteering
         bool hookIdle = hookNow == null || hookNow.hookState == HookController.HookStates.idle;
         ReadFigures(character, body, movement);
         var p = new Vector2(character.transform.position.X, character.transform.position.Y);
+        _bodyY = p.Y;
         float vy = body.velocity.Y;
         bool thrusting = movement.thrusting;
         bool reviving = thrusting && Time.unscaledTime < reviveThrustEnds;
@@ -205,6 +244,22 @@ public sealed class PilotSteering
 
         // On a wall that goes on above: climbing it is one option, leaving it the other.
         int column = character.checkWall && !thrusting ? TouchedWall(p) : -1;
+        // Caught on a seam between two pieces of the column: let go of the face for a moment and take it again.
+        _caughtFrames = column >= 0 && MathF.Abs(p.Y - _lastY) < 0.005f ? _caughtFrames + 1 : 0;
+        _lastY = p.Y;
+        if (_caughtFrames > 8)
+        {
+            var w = _walls[column];
+            _letGoSide = p.X < (w.MinX + w.MaxX) * 0.5f ? -1f : 1f;
+            _letGoUntil = Time.frameCount + 4;
+            _caughtFrames = 0;
+        }
+        if (Time.frameCount < _letGoUntil)
+        {
+            _planX = p.X + 0.5f * _letGoSide;
+            if (Trace) PlanText = "letting go of a seam";
+            return;
+        }
         float stayValue = float.MinValue;
         if (column >= 0)
         {
@@ -218,23 +273,27 @@ public sealed class PilotSteering
         int best = Choose(0, n, out float bestValue);
         if (column >= 0 && stayValue >= bestValue - 0.5f && stayValue > -DeadEnd / 2)
         {
-            var w = _walls[column];
-            _planX = p.X < (w.MinX + w.MaxX) * 0.5f ? w.MaxX : w.MinX;
+            // Held against the face without pressing: pressed in, its corner catches on the seams between pieces.
+            _planX = p.X;
+            if (Trace) PlanText = "climbing the wall";
             return;
         }
         if (best < 0)
         {
+            if (Trace) PlanText = Describe($"nothing in reach, surviving {reach} steps", n);
             Survive(p.X, reach);
             return;
         }
         var target = _found[0][best];
+        if (Trace) PlanText = Describe($"to {target.Kind} at {Where(target.Kind, target.Index)} in {target.Step} steps, value {bestValue:0.0}", n);
         _lastTarget = target.Index;
         _lastKind = target.Kind;
+        Persevere(target, p.Y);
         float x = AimX(target);
         _planX = PathX(x, target.Step);
-        if (target.Kind == Kind.Wall && target.Step <= 3)
+        if (target.Kind == Kind.Wall && target.Step <= 3 && p.Y > target.Floor + 0.1f)
         {
-            // A face is met by pushing into it.
+            // A face is met by pushing into it, once beside it (below its foot the push would pass under it).
             var w = _walls[target.Index];
             _planX = target.Lo < w.MinX ? w.MaxX : w.MinX;
         }
@@ -318,7 +377,7 @@ public sealed class PilotSteering
         alive = 0;
         float reach = thrust ? MathF.Max(_h, _thrustR) : _h;
         float hz = reach + hazardMargin;
-        float min = -SideBound + _h, max = SideBound - _h;
+        float min = _leftBound + _h, max = _rightBound - _h;
         if (record) _steps[0].CopyFrom(set);
         for (int k = 1; k <= maxSteps; k++)
         {
@@ -342,15 +401,18 @@ public sealed class PilotSteering
                 if (y < w.MinY - _h || y > w.MaxY + _h) continue;
                 int top = _columnTop[i];
                 // A face met near the column's top only tips the body over the corner: no climb.
-                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall))
+                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall) && (depth > 0 || !Banned(Kind.Wall, top)))
                 {
                     float left = w.MinX - _hNow, right = w.MaxX + _hNow;
+                    float floor = _below[i] ? float.MinValue : w.MinY;
                     if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor };
                     else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor };
                 }
-                float wr = thrust ? reach : _hNow;
+                // Passing a column's end, the body must clear its corner; along the face it may slide.
+                bool corner = y > _walls[top].MaxY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
+                float wr = thrust ? reach : _hNow + (corner ? WallClearance : 0f);
                 set.Cut(w.MinX - wr + 0.01f, w.MaxX + wr - 0.01f);
             }
             for (int i = 0; i < _hazardCount; i++)
@@ -366,7 +428,7 @@ public sealed class PilotSteering
                 var s = _props[i];
                 if (endsOnly && s.Kind != Kind.End) continue;
                 if (!endsOnly && thrust) continue;
-                if (InChain(depth, i, s.Kind) || Has(found, n, i, s.Kind)) continue;
+                if (InChain(depth, i, s.Kind) || Has(found, n, i, s.Kind) || (depth == 0 && Banned(s.Kind, i))) continue;
                 if (s.Kind == Kind.Hook)
                 {
                     float above = s.At.Y - y;
@@ -379,15 +441,16 @@ public sealed class PilotSteering
                 float tol;
                 if (thrust)
                 {
-                    float rr = reach + s.R;
+                    float rr = reach + s.R - ContactDepth;
                     if (dy > rr) continue;
                     tol = MathF.Sqrt(rr * rr - dy * dy);
                 }
                 else
                 {
-                    if (dy > _h + s.R) continue;
+                    float r = s.R - ContactDepth;
+                    if (dy > _h + r) continue;
                     float gap = MathF.Max(dy - _h, 0f);
-                    tol = _h + MathF.Sqrt(MathF.Max(s.R * s.R - gap * gap, 0f));
+                    tol = _h + MathF.Sqrt(MathF.Max(r * r - gap * gap, 0f));
                 }
                 if (set.Overlap(s.At.X - tol, s.At.X + tol, out float a, out float b2))
                     found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2 };
@@ -458,7 +521,8 @@ public sealed class PilotSteering
             return unknown ? MathF.Max(value, apex) : value - DeadEnd;
         }
         Choose(depth, n, out float best);
-        return MathF.Max(value, best);
+        // Every further contact is one more chance to miss: a chain must climb more to be worth it.
+        return MathF.Max(value, best - ChainCost);
     }
 
     /// <summary>Values the most promising contacts of <c>_found[depth]</c>; the index of the best, -1 when none.</summary>
@@ -491,6 +555,8 @@ public sealed class PilotSteering
                 // Prefer contacts with room to spare and those met sooner; keep to the last plan's target.
                 v += MathF.Min(c.Hi - c.Lo, 0.6f) - c.Step * _dt * 0.5f;
                 if (c.Index == _lastTarget && c.Kind == _lastKind) v += 0.75f;
+                // A column whose top is below the body only leads back to where it is.
+                if (c.Kind == Kind.Wall && _walls[c.Index].MaxY < _bodyY + 0.5f) v -= LowWallCost;
             }
             found[i].Value = v;
             if (v > bestValue)
@@ -506,10 +572,66 @@ public sealed class PilotSteering
         => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y)
            + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
 
+    private string Describe(string head, int n)
+    {
+        var sb = new System.Text.StringBuilder(head);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _found[0][i];
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" [{c.Kind} {Where(c.Kind, c.Index)} step {c.Step} y {c.Y:0.0} x {c.Lo:0.00}..{c.Hi:0.00} value {c.Value:0.0}]");
+        }
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"; seen {_propCount} pick-ups, {_wallCount} wall pieces, {_hazardCount} hazards:");
+        for (int i = 0; i < _propCount; i++) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {_props[i].Kind} {_props[i].At}");
+        for (int i = 0; i < _wallCount; i++) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" wall ({_walls[i].MinX:0.00}..{_walls[i].MaxX:0.00}, {_walls[i].MinY:0.0}..{_walls[i].MaxY:0.0})");
+        for (int i = 0; i < _hazardCount; i++) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" hazard ({_hazards[i].MinX:0.00}..{_hazards[i].MaxX:0.00}, {_hazards[i].MinY:0.0}..{_hazards[i].MaxY:0.0})");
+        return sb.ToString();
+    }
+
+    private Vector2 Where(Kind kind, int index)
+        => kind == Kind.Wall ? new Vector2(_walls[index].MinX, _walls[index].MaxY) : _props[index].At;
+
+    /// <summary>A target chased for a while without any climb (a corner the body keeps landing on, a pick-up it keeps
+    /// just missing) is left alone for a while, so that the plan looks elsewhere.</summary>
+    private void Persevere(in Contact target, float y)
+    {
+        var at = Where(target.Kind, target.Index);
+        float now = Time.time;
+        if (target.Kind != _targetKind || Vector2.DistanceSquared(at, _targetAt) > 0.09f || y > _targetBestY + 0.5f)
+        {
+            _targetKind = target.Kind;
+            _targetAt = at;
+            _targetSince = now;
+            _targetBestY = y;
+            return;
+        }
+        if (now - _targetSince < TargetPatience) return;
+        int slot = 0;
+        for (int i = 1; i < _banUntil.Length; i++) if (_banUntil[i] < _banUntil[slot]) slot = i;
+        _banAt[slot] = at;
+        _banKind[slot] = target.Kind;
+        _banUntil[slot] = now + BanSeconds;
+        _targetSince = now;
+    }
+
+    private bool Banned(Kind kind, int index)
+    {
+        float now = Time.time;
+        Vector2 at = default;
+        bool got = false;
+        for (int i = 0; i < _banUntil.Length; i++)
+        {
+            if (_banUntil[i] <= now || _banKind[i] != kind) continue;
+            if (!got) { at = Where(kind, index); got = true; }
+            if (Vector2.DistanceSquared(at, _banAt[i]) < 0.09f) return true;
+        }
+        return false;
+    }
+
     /// <summary>Where in the contact's span to meet it: as near its middle as the span allows.</summary>
     private float AimX(in Contact c)
     {
-        if (c.Kind == Kind.Wall) return c.Lo;
+        // A face is approached a little off it, clear of the corner above, and pushed into at the last moment.
+        if (c.Kind == Kind.Wall) return c.Lo < _walls[c.Index].MinX ? c.Lo - WallApproach : c.Lo + WallApproach;
         float centre = _props[c.Index].At.X;
         float m = MathF.Min(0.15f, (c.Hi - c.Lo) * 0.5f);
         return Math.Clamp(centre, c.Lo + m, c.Hi - m);

@@ -249,8 +249,9 @@ public static class Replays
 
     private sealed class Recorder : IFrameTap, IDisposable
     {
-        // Room for several minutes up front, so recording a run does not grow buffers as it goes.
-        private readonly MemoryStream _frames = new(256 << 10);
+        // Room for a quarter of an hour of play (about 19 bytes a frame) up front, so recording a run does not
+        // grow buffers as it goes; kept from run to run.
+        private readonly MemoryStream _frames = new(1 << 20);
         private readonly BinaryWriter _writer;
         private readonly InputRecording _input = new();
         private float[] _x = new float[4096], _y = new float[4096];

@@ -25,7 +25,7 @@ public sealed class PanelShowcase : Component
         LocalizationManger.Inst.Init();
         if (!IsAlive(uiManager)) uiManager = GetComponent<UIManager>();
         if (!IsAlive(uiManager)) { Log.Error("PanelShowcase: no UIManager"); return; }
-        uiManager!.Init();
+        uiManager.Init();
         ArchiveManager.Inst.Init();
         var g = ArchiveManager.Inst.ArchiveData?.GlobaData;
         if (g != null && g.Diamond < diamonds) g.Diamond = diamonds;

@@ -21,7 +21,7 @@ public sealed class UIGallery : Component
         LocalizationManger.Inst.Init();
         if (!IsAlive(uiManager)) uiManager = GetComponent<UIManager>();
         if (!IsAlive(uiManager)) { Log.Error("UIGallery: no UIManager"); return; }
-        uiManager!.Init();
+        uiManager.Init();
         TimeManager.Inst.Pause();
         UseColumn(firstColumn);
         StartCoroutine(Run());
