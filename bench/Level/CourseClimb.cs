@@ -36,6 +36,7 @@ public static class CourseClimb
         public int Show = 8;
         public bool Pilot = true;
         public AllocationSampler? Sampler;
+        public JitSampler? Jit;
     }
 
     public static int Run(string[] args)
@@ -43,9 +44,10 @@ public static class CourseClimb
         var o = new Options();
         for (int i = 0; i < args.Length; i += 2)
         {
-            if (args[i] == "--thrust" || args[i] == "--types")
+            if (args[i] == "--thrust" || args[i] == "--types" || args[i] == "--jit")
             {
                 if (args[i] == "--thrust") o.Pilot = false;
+                else if (args[i] == "--jit") o.Jit ??= new JitSampler();
                 else o.Sampler ??= new AllocationSampler();
                 i--;
                 continue;
@@ -83,6 +85,7 @@ public static class CourseClimb
                 if (stats == null) return 1;
                 stats.Print(o.Show);
                 o.Sampler?.Print(25);
+                o.Jit?.Print(100);
                 all.Add(stats);
                 EndRun();
             }
@@ -223,6 +226,7 @@ public static class CourseClimb
         int errorsBefore = s_errors;
         float startY = Procedure!.CharacterController!.transform.position.Y;
         if (o.Sampler != null) o.Sampler.On = true;
+        if (o.Jit != null) o.Jit.On = true;
         int revivedBefore = ObjectPool.Revived;
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         for (int f = 0; f < o.Frames; f++)
@@ -251,6 +255,7 @@ public static class CourseClimb
                 ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned, collected);
         }
         if (o.Sampler != null) o.Sampler.On = false;
+        if (o.Jit != null) o.Jit.On = false;
         pilot.enabled = true;
         keeper.Detach();
         stats.Finish(GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2,

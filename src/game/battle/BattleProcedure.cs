@@ -140,6 +140,9 @@ public sealed class BattleProcedure : IProcedure
         }
         else Log.Error($"BattleProcedure: no template at {BattleCameraPath}");
 
+        // Behind the loading mask: the first climb of the process then meets no spawn path for the first time.
+        CourseWarmup.Run(generatorTemplate?.GetComponent<LevelGenerator>(), BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>(), playerTemplate);
+
         if (generatorTemplate != null)
         {
             _levelGenerator = Object.Instantiate(generatorTemplate).GetComponent<LevelGenerator>();
