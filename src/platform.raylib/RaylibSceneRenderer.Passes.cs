@@ -60,18 +60,25 @@ internal sealed unsafe partial class RaylibSceneRenderer
     /// <summary>Draws a pass that blends over the source (see <see cref="PassShader.overSource"/>) over the
     /// picture that <paramref name="target"/> holds. The picture's depth texture is not attached to
     /// <paramref name="target"/>, so sampling it is safe.</summary>
+    // The quad's texture is any picture-sized one not drawn into here; the shader does not sample it.
     private void DrawOver(RenderTexture2D target, PassShader ps, Rendering.Material? material, Camera cam)
+        => DrawPass(target, ps, material, cam, _scene.Texture, over: true);
+
+    /// <summary>One full-screen draw of a pass shader into <paramref name="target"/>: blended over what it
+    /// holds, or replacing it.</summary>
+    private void DrawPass(RenderTexture2D target, PassShader ps, Rendering.Material? material, Camera cam, Texture2D quad, bool over)
     {
         RL.BeginTextureMode(target);
-        BeginKeepAlphaBlend();
+        if (over) BeginKeepAlphaBlend();
+        else Rlgl.DisableColorBlend();
         RL.BeginShaderMode(ps.shader);
         // Samplers bound here survive only until the next batch flush, so no flush may come between.
         ps.SetBuiltIns(cam, _scene.Depth);
         ps.SetMaterial(material);
-        // The quad's texture is any picture-sized one not drawn into here; the shader does not sample it.
-        DrawPassQuad(_scene.Texture, ps.hasVertexStage);
+        DrawPassQuad(quad, ps.hasVertexStage);
         RL.EndShaderMode();
-        RL.EndBlendMode();
+        if (over) RL.EndBlendMode();
+        else Rlgl.EnableColorBlend();
         RL.EndTextureMode();
     }
 
@@ -194,16 +201,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             DrawOver(to, ps, material, cam);
             return;
         }
-        RL.BeginTextureMode(to);
-        Rlgl.DisableColorBlend();
-        RL.BeginShaderMode(ps.shader);
-        // Samplers bound here survive only until the next batch flush, so no flush may come between.
-        ps.SetBuiltIns(cam, _scene.Depth);
-        ps.SetMaterial(material);
-        DrawPassQuad(from.Texture, ps.hasVertexStage);
-        RL.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        RL.EndTextureMode();
+        DrawPass(to, ps, material, cam, from.Texture, over: false);
     }
 
     private PassShader? ShaderFor(string source)
