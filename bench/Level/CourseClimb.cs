@@ -84,6 +84,8 @@ public static class CourseClimb
                 var stats = ClimbOnce(o, r + 1);
                 if (stats == null) return 1;
                 stats.Print(o.Show);
+                foreach (var e in s_errorTexts) Console.WriteLine("  error: " + e.Split('\n')[0]);
+                s_errorTexts.Clear();
                 o.Sampler?.Print(25);
                 o.Jit?.Print(100);
                 all.Add(stats);
@@ -100,6 +102,8 @@ public static class CourseClimb
     }
 
     private static int s_errors;
+    // The first few errors logged during a run's timed frames, printed after it.
+    private static readonly List<string> s_errorTexts = new();
 
     /// <summary>What the app does for `--headless --autoplay`: a fresh data folder, the bundles, the bootstrap
     /// scene and the pilot.</summary>
@@ -108,7 +112,12 @@ public static class CourseClimb
         Directory.CreateDirectory(dataDir);
         if (!Application.TryPrepareDataFolder(dataDir, out error)) return false;
         Log.ToConsole = false;
-        Log.AddSink((level, _) => { if (level == LogLevel.Error) s_errors++; });
+        Log.AddSink((level, text) =>
+        {
+            if (level != LogLevel.Error) return;
+            s_errors++;
+            if (s_errorTexts.Count < 5) s_errorTexts.Add(text);
+        });
         Application.isHeadless = true;
         ResourcesManager.ResetState(null, editorMode: false);
         ResourcesManager.Init();
@@ -224,6 +233,7 @@ public static class CourseClimb
         var backgrounds = BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>();
         var bgTops = new LevelBlock?[backgrounds.Length];
         int errorsBefore = s_errors;
+        s_errorTexts.Clear();
         float startY = Procedure!.CharacterController!.transform.position.Y;
         if (o.Sampler != null) o.Sampler.On = true;
         if (o.Jit != null) o.Jit.On = true;
