@@ -99,15 +99,27 @@ public sealed class LayoutProbe : IUiDrawer
         Texts.Add(new Ink(new Rect(topLeft.X, topLeft.Y - size.Y, size.X, size.Y), text));
     }
 
-    public void FillRect(Rect rect, Color color) { if (color.a > 0.05f) Shapes.Add(new Shape(rect, "rect")); }
-    public void FillRoundedRect(Rect rect, float radius, Color color) { if (color.a > 0.05f) Shapes.Add(new Shape(rect, "rounded rect")); }
-    public void DrawSprite(Sprite sprite, Rect rect, Color tint) { if (tint.a > 0.05f) Shapes.Add(new Shape(rect, "sprite")); }
+    public void FillRect(Rect rect, Color color) => Add(rect, color, "rect");
+    public void FillRoundedRect(Rect rect, float radius, Color color) => Add(rect, color, "rounded rect");
+    public void DrawSprite(Sprite sprite, Rect rect, Color tint) => Add(rect, tint, "sprite");
+
+    private Rect _screen;
+
+    private void Add(Rect rect, Color color, string what)
+    {
+        if (color.a <= 0.05f) return;
+        // A panel's full-screen dim puts what was drawn before it into the background: only what lies on
+        // one layer can clash.
+        if (Contains(rect, _screen, 0f)) { Shapes.Clear(); Texts.Clear(); return; }
+        Shapes.Add(new Shape(rect, what));
+    }
     public void PushClip(Rect rect) { }
     public void PopClip() { }
 
     /// <summary>Records one frame's picture of every canvas.</summary>
     public void Capture()
     {
+        _screen = new Rect(0, 0, Updraft.Platform.Services.Screen.width, Updraft.Platform.Services.Screen.height);
         Shapes.Clear();
         Texts.Clear();
         UiRendering.DrawOverlay(this);
@@ -135,7 +147,8 @@ public sealed class LayoutProbe : IUiDrawer
             var ink = Letters(t.Rect);
             if (!Contains(screen, ink, slack)) found.Add($"\"{t.Text}\" runs off the screen");
             for (int j = i + 1; j < Texts.Count; j++)
-                if (Overlaps(ink, Letters(Texts[j].Rect), slack)) found.Add($"\"{t.Text}\" runs into \"{Texts[j].Text}\"");
+                // A title's shadow is the same text drawn just beside it.
+                if (Texts[j].Text != t.Text && Overlaps(ink, Letters(Texts[j].Rect), slack)) found.Add($"\"{t.Text}\" runs into \"{Texts[j].Text}\"");
             foreach (var s in Shapes)
                 if (Overlaps(ink, s.Rect, slack) && !Contains(s.Rect, ink, slack))
                     found.Add($"\"{t.Text}\" is cut by a {s.What} at {s.Rect}");
