@@ -1,5 +1,5 @@
-using Updraft.Game.Data.Localization;
 using Updraft.Game.Battle;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Rendering;

@@ -1,3 +1,4 @@
+using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Data.Tables;
@@ -72,6 +73,15 @@ public class PanelLayoutTests : PanelTest
 
         OpenPanel<AboutUsPanel>(AboutUsPanel.PanelName, true);
         problems.AddRange(Look("about"));
+        UIManager.Close(AboutUsPanel.PanelName);
+
+        foreach (var notice in new[] { ArchiveManager.RestoredNotice, ArchiveManager.ResetNotice, ArchiveManager.UnreadNotice })
+        {
+            OpenPanel<NoticePanel>(NoticePanel.PanelName, false, NoticePanel.SaveTitle, notice);
+            problems.AddRange(Look(notice));
+            UIManager.Close(NoticePanel.PanelName);
+            Frames(40);
+        }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
