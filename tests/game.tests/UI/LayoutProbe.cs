@@ -133,7 +133,7 @@ public sealed class LayoutProbe : IUiDrawer
     private static bool Contains(Rect outer, Rect inner, float slack) =>
         inner.xMin >= outer.xMin - slack && inner.xMax <= outer.xMax + slack && inner.yMin >= outer.yMin - slack && inner.yMax <= outer.yMax + slack;
 
-    /// <summary>Texts that cross each other, run off the screen, or cut across a shape without lying wholly
+    /// <summary>Untranslated keys, and texts that cross each other, run off the screen, or cut across a shape without lying wholly
     /// inside it (a label may sit on a plate or a button, never half on it, and no icon sits on its letters). A line's box is as tall as the
     /// line spacing, so touching lines and a little slack are allowed.</summary>
     public List<string> Clashes(Rect screen)
@@ -145,6 +145,8 @@ public sealed class LayoutProbe : IUiDrawer
             var t = Texts[i];
             // The line box holds the spacing above and below the letters: trim it to the letters.
             var ink = Letters(t.Rect);
+            // A key without a translation shows between asterisks.
+            if (t.Text.Length > 2 && t.Text[0] == '*' && t.Text[^1] == '*') found.Add($"\"{t.Text}\" has no translation");
             if (!Contains(screen, ink, slack)) found.Add($"\"{t.Text}\" runs off the screen");
             for (int j = i + 1; j < Texts.Count; j++)
                 // A title's shadow is the same text drawn just beside it.
