@@ -46,6 +46,9 @@ public sealed class AutoPilot : Component
 
     public PilotSteering Steering => _steering;
 
+    /// <summary>Stopwatch ticks the last frame's update took: the pilot's own cost, which the course climb reports.</summary>
+    public long LastUpdateTicks { get; private set; }
+
     protected override void Awake() => Current = this;
 
     protected override void OnDestroy()
@@ -54,6 +57,13 @@ public sealed class AutoPilot : Component
     }
 
     protected override void Update()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Act();
+        LastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Act()
     {
         _hands.Tick();
         if (Completed) return;

@@ -73,6 +73,17 @@ public sealed class PilotSteering
     private readonly Box[] _walls = new Box[128];
     private readonly int[] _columnTop = new int[128];
     private readonly bool[] _below = new bool[128];
+    private readonly int[] _up = new int[128];
+    // The top of each piece's column, and whether a piece or pick-up is banned in this plan.
+    private readonly float[] _topY = new float[128];
+    private readonly bool[] _wallBanned = new bool[128];
+    private readonly bool[] _propBanned = new bool[256];
+    // Which pieces and pick-ups the running sweep has listed already: marked with the sweep's number.
+    private readonly int[] _wallListed = new int[128];
+    private readonly int[] _propListed = new int[256];
+    private int _sweepMark;
+    private readonly HeightBins _wallBins = new(), _hazardBins = new(), _propBins = new();
+    private readonly float[] _binLo = new float[256], _binHi = new float[256];
     private int _wallCount;
     private int _refreshFrame = -1000;
 
@@ -135,20 +146,35 @@ public sealed class PilotSteering
         // The side bars are in the picture: their inner faces bound the flight.
         _leftBound = generator.leftBoundCollider is { } lb && lb.enabled ? lb.bounds.max.X : -SideBound;
         _rightBound = generator.rightBoundCollider is { } rbc && rbc.enabled ? rbc.bounds.min.X : SideBound;
-        go.GetComponentsInChildren(_jumps);
+        _jumps.Clear();
+        _doubles.Clear();
+        _thrusts.Clear();
+        _ends.Clear();
+        _colliders.Clear();
+        _zones.Clear();
+        Collect(go);
         foreach (var j in _jumps) if (!j.actived) AddProp(j, Kind.Jump, InView(Pos(j)));
-        go.GetComponentsInChildren(_doubles);
         foreach (var d in _doubles) if (!d.actived) AddProp(d, Kind.Jump, InView(Pos(d)));
-        go.GetComponentsInChildren(_thrusts);
         foreach (var t in _thrusts) if (!t.actived) AddProp(t, Kind.Thrust, InView(Pos(t)));
-        go.GetComponentsInChildren(_ends);
         foreach (var e in _ends) if (!e.actived) AddProp(e, Kind.End, InView(Pos(e)));
-        go.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders)
         {
             if (!c.enabled || !InView(Pos(c))) continue;
             if (c.gameObject.layer == Layers.HookTarget) AddProp(c, Kind.Hook, true);
             else if (c.gameObject.layer == Layers.Wall && !c.isTrigger && _wallCount < _walls.Length) _walls[_wallCount++] = Of(c.bounds);
+        }
+        // The piece straight on top of each piece (the last match should two qualify).
+        for (int i = 0; i < _wallCount; i++)
+        {
+            int up = -1;
+            var a = _walls[i];
+            for (int j = 0; j < _wallCount; j++)
+            {
+                var b = _walls[j];
+                if (j != i && MathF.Abs(b.MinX - a.MinX) < 0.05f && MathF.Abs(b.MaxX - a.MaxX) < 0.05f && b.MinY <= a.MaxY + 0.05f && b.MaxY > a.MaxY + 0.05f)
+                    up = j;
+            }
+            _up[i] = up;
         }
         for (int i = 0; i < _wallCount; i++) _columnTop[i] = ColumnTop(i);
         for (int i = 0; i < _wallCount; i++)
@@ -156,8 +182,8 @@ public sealed class PilotSteering
             _below[i] = false;
             for (int j = 0; j < _wallCount && !_below[i]; j++)
                 _below[i] = j != i && MathF.Abs(_walls[j].MinX - _walls[i].MinX) < 0.05f && MathF.Abs(_walls[j].MaxY - _walls[i].MinY) < 0.05f;
+            _topY[i] = _walls[_columnTop[i]].MaxY;
         }
-        go.GetComponentsInChildren(_zones);
         var dead = generator.deadZoneCollider;
         foreach (var z in _zones)
         {
@@ -166,6 +192,30 @@ public sealed class PilotSteering
             foreach (var c in _zoneColliders)
                 if (c.enabled && InView(Pos(c)) && _hazardCount < _hazards.Length) _hazards[_hazardCount++] = Of(c.bounds);
         }
+    }
+
+    /// <summary>One walk over the course for everything the view reads (a walk per kind cost six), each kind listed
+    /// in the order <c>GetComponentsInChildren</c> would list it.</summary>
+    private void Collect(GameObject go)
+    {
+        if (!go.activeSelf && !go.IsTemplate) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case JumpProp j: _jumps.Add(j); break;
+                case DoubleProp d: _doubles.Add(d); break;
+                case ThrustProp t: _thrusts.Add(t); break;
+                case EndThrustProp e: _ends.Add(e); break;
+                case Collider2D col: _colliders.Add(col); break;
+                case DamageZone z: _zones.Add(z); break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
     private void AddProp(Component c, Kind kind, bool inView)
@@ -208,6 +258,9 @@ public sealed class PilotSteering
         var hookNow = character.hookController;
         bool hookIdle = hookNow == null || hookNow.hookState == HookController.HookStates.idle;
         ReadFigures(character, body, movement);
+        for (int i = 0; i < _wallCount; i++) _wallBanned[i] = Banned(Kind.Wall, i);
+        for (int i = 0; i < _propCount; i++) _propBanned[i] = Banned(_props[i].Kind, i);
+        BinHeights();
         var p = new Vector2(character.transform.position.X, character.transform.position.Y);
         _bodyY = p.Y;
         float vy = body.velocity.Y;
@@ -333,6 +386,42 @@ public sealed class PilotSteering
         }
     }
 
+    /// <summary>Lists each wall piece, hazard and pick-up under the heights at which a flight step can meet it, for
+    /// the body's size in this plan: a step then tests only those.</summary>
+    private void BinHeights()
+    {
+        for (int i = 0; i < _wallCount; i++)
+        {
+            _binLo[i] = _walls[i].MinY - _h;
+            _binHi[i] = _walls[i].MaxY + _h;
+        }
+        _wallBins.Build(_wallCount, _binLo, _binHi);
+        float reach = MathF.Max(_h, _thrustR);
+        float hz = reach + hazardMargin;
+        for (int i = 0; i < _hazardCount; i++)
+        {
+            _binLo[i] = _hazards[i].MinY - hz;
+            _binHi[i] = _hazards[i].MaxY + hz;
+        }
+        _hazardBins.Build(_hazardCount, _binLo, _binHi);
+        for (int i = 0; i < _propCount; i++)
+        {
+            ref readonly var s = ref _props[i];
+            if (s.Kind == Kind.Hook)
+            {
+                _binLo[i] = s.At.Y - (_hookLength - 0.5f);
+                _binHi[i] = s.At.Y - 1.5f;
+            }
+            else
+            {
+                float r = reach + s.R - ContactDepth;
+                _binLo[i] = s.At.Y - r;
+                _binHi[i] = s.At.Y + r;
+            }
+        }
+        _propBins.Build(_propCount, _binLo, _binHi);
+    }
+
     /// <summary>The column whose face the body touches, or -1.</summary>
     private int TouchedWall(Vector2 p)
     {
@@ -350,19 +439,7 @@ public sealed class PilotSteering
     /// <summary>The highest piece stacked without a gap on top of piece <paramref name="i"/>.</summary>
     private int ColumnTop(int i)
     {
-        for (int guard = 0; guard < _wallCount; guard++)
-        {
-            int up = -1;
-            for (int j = 0; j < _wallCount; j++)
-            {
-                var a = _walls[i];
-                var b = _walls[j];
-                if (j != i && MathF.Abs(b.MinX - a.MinX) < 0.05f && MathF.Abs(b.MaxX - a.MaxX) < 0.05f && b.MinY <= a.MaxY + 0.05f && b.MaxY > a.MaxY + 0.05f)
-                    up = j;
-            }
-            if (up < 0) break;
-            i = up;
-        }
+        for (int guard = 0; guard < _wallCount && _up[i] >= 0; guard++) i = _up[i];
         return i;
     }
 
@@ -379,6 +456,14 @@ public sealed class PilotSteering
         float hz = reach + hazardMargin;
         float min = _leftBound + _h, max = _rightBound - _h;
         if (record) _steps[0].CopyFrom(set);
+        if (++_sweepMark == int.MaxValue)
+        {
+            Array.Clear(_wallListed);
+            Array.Clear(_propListed);
+            _sweepMark = 1;
+        }
+        int mark = _sweepMark;
+        bool lists = !thrust && !endsOnly;
         for (int k = 1; k <= maxSteps; k++)
         {
             if (thrust) y += _thrust * _dt;
@@ -395,27 +480,35 @@ public sealed class PilotSteering
             }
             apex = MathF.Max(apex, y);
             set.Widen(_side * _dt, min, max);
-            for (int i = 0; i < _wallCount; i++)
+            foreach (int i in _wallBins.At(y))
             {
                 var w = _walls[i];
                 if (y < w.MinY - _h || y > w.MaxY + _h) continue;
                 int top = _columnTop[i];
+                float topY = _topY[i];
                 // A face met near the column's top only tips the body over the corner: no climb.
-                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall) && (depth > 0 || !Banned(Kind.Wall, top)))
+                if (lists && n < found.Length && y < topY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && _wallListed[top] != mark
+                    && (depth > 0 || !_wallBanned[top]) && !InChain(depth, top, Kind.Wall))
                 {
                     float left = w.MinX - _hNow, right = w.MaxX + _hNow;
                     float floor = _below[i] ? float.MinValue : w.MinY;
                     if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
+                    {
                         found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor };
+                        _wallListed[top] = mark;
+                    }
                     else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
+                    {
                         found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor };
+                        _wallListed[top] = mark;
+                    }
                 }
                 // Passing a column's end, the body must clear its corner; along the face it may slide.
-                bool corner = y > _walls[top].MaxY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
+                bool corner = y > topY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
                 float wr = thrust ? reach : _hNow + (corner ? WallClearance : 0f);
                 set.Cut(w.MinX - wr + 0.01f, w.MaxX + wr - 0.01f);
             }
-            for (int i = 0; i < _hazardCount; i++)
+            foreach (int i in _hazardBins.At(y))
             {
                 var b = _hazards[i];
                 if (y + hz > b.MinY && y - hz < b.MaxY) set.Cut(b.MinX - hz, b.MaxX + hz);
@@ -423,18 +516,24 @@ public sealed class PilotSteering
             if (set.Count == 0) break;
             alive = k;
             if (record) _steps[k].CopyFrom(set);
-            for (int i = 0; i < _propCount && n < found.Length; i++)
+            // A thrust met on the way meets nothing but rocket ends.
+            if (thrust && !endsOnly) continue;
+            foreach (int i in _propBins.At(y))
             {
-                var s = _props[i];
+                if (n >= found.Length) break;
+                ref readonly var s = ref _props[i];
                 if (endsOnly && s.Kind != Kind.End) continue;
-                if (!endsOnly && thrust) continue;
-                if (InChain(depth, i, s.Kind) || Has(found, n, i, s.Kind) || (depth == 0 && Banned(s.Kind, i))) continue;
+                if (_propListed[i] == mark) continue;
                 if (s.Kind == Kind.Hook)
                 {
                     float above = s.At.Y - y;
                     if (above < 1.5f || above > _hookLength - 0.5f) continue;
+                    if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                     if (set.Overlap(s.At.X - 0.2f, s.At.X + 0.2f, out float ha, out float hb) && HookClear(new Vector2(s.At.X, y), s.At))
+                    {
                         found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb };
+                        _propListed[i] = mark;
+                    }
                     continue;
                 }
                 float dy = MathF.Abs(s.At.Y - y);
@@ -452,8 +551,12 @@ public sealed class PilotSteering
                     float gap = MathF.Max(dy - _h, 0f);
                     tol = _h + MathF.Sqrt(MathF.Max(r * r - gap * gap, 0f));
                 }
+                if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                 if (set.Overlap(s.At.X - tol, s.At.X + tol, out float a, out float b2))
+                {
                     found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2 };
+                    _propListed[i] = mark;
+                }
             }
         }
         return n;
@@ -463,13 +566,6 @@ public sealed class PilotSteering
     {
         for (int d = 1; d <= depth; d++)
             if (_chain[d] == index && (_chainKind[d] == Kind.Wall) == (kind == Kind.Wall)) return true;
-        return false;
-    }
-
-    private static bool Has(Contact[] found, int n, int index, Kind kind)
-    {
-        for (int i = 0; i < n; i++)
-            if (found[i].Index == index && (found[i].Kind == Kind.Wall) == (kind == Kind.Wall)) return true;
         return false;
     }
 
