@@ -111,6 +111,9 @@ public sealed class BattleProcedure : IProcedure
         PlaceCourseMarks();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
+        // Still in the loading frame: what loading left behind is collected now (about 10 ms for a 36 MB
+        // heap), not by the first collection of the climb, which would otherwise have all of it to trace.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private void InitBattle()

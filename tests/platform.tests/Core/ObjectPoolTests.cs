@@ -44,6 +44,24 @@ public sealed class ObjectPoolTests : EngineTest
         public object Token => _token;
     }
 
+    private sealed class OwnHandler : Component
+    {
+        // Bound to the component itself by its constructor: what a new copy would hold, so a revival keeps it.
+        private readonly Action _handler;
+        public OwnHandler() => _handler = Ping;
+        public Action Handler => _handler;
+        public int pings;
+        private void Ping() => pings++;
+    }
+
+    private sealed class ForeignHandler : Component
+    {
+        private static readonly List<string> s_other = new();
+        // Bound to another object: nothing says what a new copy's would be.
+        private readonly Action _handler = s_other.Clear;
+        public Action Handler => _handler;
+    }
+
     public ObjectPoolTests() => s_log.Clear();
 
     private static GameObject Template()
@@ -143,6 +161,34 @@ public sealed class ObjectPoolTests : EngineTest
         var fresh = ObjectPool.Spawn(held, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(holder, fresh);
         Assert.NotSame(token, fresh.GetComponent<TokenKeeper>()!.Token);
+    }
+
+    [Fact]
+    public void A_handler_the_constructor_bound_to_the_component_survives_revival_and_any_other_refuses_parking()
+    {
+        var own = GameObject.CreateTemplate("Own");
+        own.AddComponent(new OwnHandler());
+        var go = ObjectPool.Spawn(own, Vector3.Zero, Quaternion.Identity);
+        var c = go.GetComponent<OwnHandler>()!;
+        var handler = c.Handler;
+        handler();
+        Object.Destroy(go);
+        Frames(1);
+        Assert.Equal(1, ObjectPool.ParkedCount(own));
+        var again = ObjectPool.Spawn(own, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(go, again);
+        Assert.Same(handler, c.Handler);
+        Assert.Equal(0, c.pings);
+        c.Handler();
+        Assert.Equal(1, c.pings);
+
+        var foreign = GameObject.CreateTemplate("Foreign");
+        foreign.AddComponent(new ForeignHandler());
+        var f = ObjectPool.Spawn(foreign, Vector3.Zero, Quaternion.Identity);
+        Object.Destroy(f);
+        Frames(1);
+        Assert.Equal(0, ObjectPool.ParkedCount(foreign));
+        Assert.NotSame(f, ObjectPool.Spawn(foreign, Vector3.Zero, Quaternion.Identity));
     }
 
     [Fact]
