@@ -54,6 +54,8 @@ public sealed class PilotSteering
         public Kind Kind;
         public float Lo, Hi, Y;
         public float Value;
+        /// <summary>How high the contact itself takes the body (<see cref="Promise"/>), kept for the sort.</summary>
+        public float Key;
         /// <summary>A wall's lowest face (no piece below): the body is pushed in only once it is above it.</summary>
         public float Floor;
     }
@@ -82,8 +84,9 @@ public sealed class PilotSteering
     private readonly int[] _wallListed = new int[128];
     private readonly int[] _propListed = new int[256];
     private int _sweepMark;
-    private readonly HeightBins _wallBins = new(), _hazardBins = new(), _propBins = new();
-    private readonly float[] _binLo = new float[256], _binHi = new float[256];
+    // Wall pieces, then hazards, then pick-ups, numbered on in that order.
+    private readonly HeightBins _bins = new();
+    private readonly float[] _binLo = new float[640], _binHi = new float[640];
     private int _wallCount;
     private int _refreshFrame = -1000;
 
@@ -390,36 +393,35 @@ public sealed class PilotSteering
     /// the body's size in this plan: a step then tests only those.</summary>
     private void BinHeights()
     {
-        for (int i = 0; i < _wallCount; i++)
+        int at = 0;
+        for (int i = 0; i < _wallCount; i++, at++)
         {
-            _binLo[i] = _walls[i].MinY - _h;
-            _binHi[i] = _walls[i].MaxY + _h;
+            _binLo[at] = _walls[i].MinY - _h;
+            _binHi[at] = _walls[i].MaxY + _h;
         }
-        _wallBins.Build(_wallCount, _binLo, _binHi);
         float reach = MathF.Max(_h, _thrustR);
         float hz = reach + hazardMargin;
-        for (int i = 0; i < _hazardCount; i++)
+        for (int i = 0; i < _hazardCount; i++, at++)
         {
-            _binLo[i] = _hazards[i].MinY - hz;
-            _binHi[i] = _hazards[i].MaxY + hz;
+            _binLo[at] = _hazards[i].MinY - hz;
+            _binHi[at] = _hazards[i].MaxY + hz;
         }
-        _hazardBins.Build(_hazardCount, _binLo, _binHi);
-        for (int i = 0; i < _propCount; i++)
+        for (int i = 0; i < _propCount; i++, at++)
         {
             ref readonly var s = ref _props[i];
             if (s.Kind == Kind.Hook)
             {
-                _binLo[i] = s.At.Y - (_hookLength - 0.5f);
-                _binHi[i] = s.At.Y - 1.5f;
+                _binLo[at] = s.At.Y - (_hookLength - 0.5f);
+                _binHi[at] = s.At.Y - 1.5f;
             }
             else
             {
                 float r = reach + s.R - ContactDepth;
-                _binLo[i] = s.At.Y - r;
-                _binHi[i] = s.At.Y + r;
+                _binLo[at] = s.At.Y - r;
+                _binHi[at] = s.At.Y + r;
             }
         }
-        _propBins.Build(_propCount, _binLo, _binHi);
+        _bins.Build(at, _binLo, _binHi);
     }
 
     /// <summary>The column whose face the body touches, or -1.</summary>
@@ -464,6 +466,10 @@ public sealed class PilotSteering
         }
         int mark = _sweepMark;
         bool lists = !thrust && !endsOnly;
+        // The last level of a chain only asks for its highest contact: once the arc falls too low for anything
+        // still ahead to beat the best found, the rest of the flight changes nothing.
+        bool highestOnly = depth + 1 >= MaxDepth && !record && !thrust && !_hasGround;
+        float bestKey = float.MinValue;
         for (int k = 1; k <= maxSteps; k++)
         {
             if (thrust) y += _thrust * _dt;
@@ -480,9 +486,12 @@ public sealed class PilotSteering
             }
             apex = MathF.Max(apex, y);
             set.Widen(_side * _dt, min, max);
-            foreach (int i in _wallBins.At(y))
+            var here = _bins.At(y);
+            int next = 0;
+            for (; next < here.Length && here[next] < _wallCount; next++)
             {
-                var w = _walls[i];
+                int i = here[next];
+                ref readonly var w = ref _walls[i];
                 if (y < w.MinY - _h || y > w.MaxY + _h) continue;
                 int top = _columnTop[i];
                 float topY = _topY[i];
@@ -494,13 +503,15 @@ public sealed class PilotSteering
                     float floor = _below[i] ? float.MinValue : w.MinY;
                     if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
                     {
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor, Key = topY };
                         _wallListed[top] = mark;
+                        bestKey = MathF.Max(bestKey, topY);
                     }
                     else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
                     {
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor };
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor, Key = topY };
                         _wallListed[top] = mark;
+                        bestKey = MathF.Max(bestKey, topY);
                     }
                 }
                 // Passing a column's end, the body must clear its corner; along the face it may slide.
@@ -508,9 +519,10 @@ public sealed class PilotSteering
                 float wr = thrust ? reach : _hNow + (corner ? WallClearance : 0f);
                 set.Cut(w.MinX - wr + 0.01f, w.MaxX + wr - 0.01f);
             }
-            foreach (int i in _hazardBins.At(y))
+            int props = _wallCount + _hazardCount;
+            for (; next < here.Length && here[next] < props; next++)
             {
-                var b = _hazards[i];
+                ref readonly var b = ref _hazards[here[next] - _wallCount];
                 if (y + hz > b.MinY && y - hz < b.MaxY) set.Cut(b.MinX - hz, b.MaxX + hz);
             }
             if (set.Count == 0) break;
@@ -518,9 +530,9 @@ public sealed class PilotSteering
             if (record) _steps[k].CopyFrom(set);
             // A thrust met on the way meets nothing but rocket ends.
             if (thrust && !endsOnly) continue;
-            foreach (int i in _propBins.At(y))
+            for (; next < here.Length && n < found.Length; next++)
             {
-                if (n >= found.Length) break;
+                int i = here[next] - props;
                 ref readonly var s = ref _props[i];
                 if (endsOnly && s.Kind != Kind.End) continue;
                 if (_propListed[i] == mark) continue;
@@ -531,8 +543,9 @@ public sealed class PilotSteering
                     if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                     if (set.Overlap(s.At.X - 0.2f, s.At.X + 0.2f, out float ha, out float hb) && HookClear(new Vector2(s.At.X, y), s.At))
                     {
-                        found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb };
+                        found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb, Key = s.At.Y + Bonus(Kind.Hook) };
                         _propListed[i] = mark;
+                        bestKey = MathF.Max(bestKey, s.At.Y + Bonus(Kind.Hook));
                     }
                     continue;
                 }
@@ -554,10 +567,12 @@ public sealed class PilotSteering
                 if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                 if (set.Overlap(s.At.X - tol, s.At.X + tol, out float a, out float b2))
                 {
-                    found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2 };
+                    found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2, Key = y + Bonus(s.Kind) };
                     _propListed[i] = mark;
+                    bestKey = MathF.Max(bestKey, y + Bonus(s.Kind));
                 }
             }
+            if (highestOnly && n > 0 && vy < 0f && y + MaxBonus <= bestKey && !HigherBelow(y, bestKey)) break;
         }
         return n;
     }
@@ -573,8 +588,7 @@ public sealed class PilotSteering
     /// contacts ahead; far below the contact when it leads nowhere.</summary>
     private float NodeValue(int depth, in Contact c)
     {
-        float y = c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y;
-        float value = y + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+        float value = Promise(c);
         if (depth >= MaxDepth) return value;
         _chain[depth] = c.Index;
         _chainKind[depth] = c.Kind;
@@ -628,13 +642,19 @@ public sealed class PilotSteering
         int branch = depth == 0 ? Branch1 : Branch2;
         bestValue = float.MinValue;
         int best = -1;
+        if (depth + 1 >= MaxDepth)
+        {
+            // The last level values a contact by its own height, which is its key: the best is the highest.
+            for (int i = 0; i < n; i++) bestValue = MathF.Max(bestValue, found[i].Key);
+            return -1;
+        }
         // Highest first: the ones expanded are those that promise most.
         for (int i = 1; i < n; i++)
         {
             var c = found[i];
-            float key = Promise(c);
+            float key = c.Key;
             int j = i - 1;
-            while (j >= 0 && Promise(found[j]) < key)
+            while (j >= 0 && found[j].Key < key)
             {
                 found[j + 1] = found[j];
                 j--;
@@ -664,9 +684,25 @@ public sealed class PilotSteering
         return best;
     }
 
+    /// <summary>How high contact <paramref name="c"/> itself takes the body, with a bonus for what it does after.</summary>
     private float Promise(in Contact c)
-        => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y)
-           + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+        => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y) + Bonus(c.Kind);
+
+    /// <summary>The largest bonus of a pick-up met on an arc (a rocket's).</summary>
+    private const float MaxBonus = 8f;
+
+    /// <summary>Whether a wall or hook target could still give a contact above <paramref name="key"/> to an arc that
+    /// falls on from <paramref name="y"/>; pick-ups met lower are keyed by that lower height.</summary>
+    private bool HigherBelow(float y, float key)
+    {
+        for (int i = 0; i < _wallCount; i++)
+            if (_topY[i] > key && _walls[i].MinY - _h < y) return true;
+        for (int i = 0; i < _propCount; i++)
+            if (_props[i].Kind == Kind.Hook && _props[i].At.Y + Bonus(Kind.Hook) > key && _props[i].At.Y - (_hookLength - 0.5f) < y) return true;
+        return false;
+    }
+
+    private static float Bonus(Kind kind) => kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
 
     private string Describe(string head, int n)
     {
