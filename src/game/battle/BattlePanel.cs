@@ -31,6 +31,9 @@ public sealed class BattlePanel : PanelBase
     [SerializeField] private Transform? _guideL = null;
     [SerializeField] private Transform? _guideR = null;
     [SerializeField] private Transform? _guideArrow = null;
+    /// <summary>Says that a recorded run is playing and how to stop it; it takes no input, so the recorded
+    /// taps land where they did.</summary>
+    [SerializeField] private GameObject? _replayBadge = null;
 
     [NonSerialized] public float guideTimer;
     [NonSerialized] public bool isCanHideGuide;
@@ -47,10 +50,12 @@ public sealed class BattlePanel : PanelBase
     public Transform? GuideRight => _guideR;
     public Slider? MoveSlider => _moveSlider;
     public CanvasGroup? GuideGroup => _guideCanvasGroup;
+    public GameObject? ReplayBadge => _replayBadge;
 
     public void OnOpen(BattleProcedure battleProcedure)
     {
         _battleProcedure = battleProcedure;
+        if (IsAlive(_replayBadge)) _replayBadge.SetActive(Replay.Replays.IsPlayingBack);
         if (IsAlive(_guideCanvasGroup)) _guideCanvasGroup.alpha = 0f;
         // On the root component, so the guide keeps its timing while the panel is hidden.
         var root = GameManager.Inst;

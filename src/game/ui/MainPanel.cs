@@ -39,6 +39,8 @@ public sealed class MainPanel : PanelBase
 
     public BattleProcedure? Procedure => _battleProcedure;
 
+    [NonSerialized] private bool _noticeChecked;
+
     public void OnOpen(BattleProcedure battleProcedure)
     {
         _battleProcedure = battleProcedure;
@@ -100,6 +102,13 @@ public sealed class MainPanel : PanelBase
 
     protected override void Update()
     {
+        // A save file that could not be read is told once, over the first menu the player sees.
+        if (!_noticeChecked)
+        {
+            _noticeChecked = true;
+            var notice = ArchiveManager.Inst.TakeStartNotice();
+            if (notice != null) UIManager.Open(NoticePanel.PanelName, false, NoticePanel.SaveTitle, notice);
+        }
         int diamonds = ArchiveManager.Inst.ArchiveData?.GlobaData?.Diamond ?? 0;
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {
