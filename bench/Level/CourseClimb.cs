@@ -108,7 +108,7 @@ public static class CourseClimb
         Directory.CreateDirectory(dataDir);
         if (!Application.TryPrepareDataFolder(dataDir, out error)) return false;
         Log.ToConsole = false;
-        Log.AddSink((level, _) => { if (level == LogLevel.Error) s_errors++; });
+        Log.AddSink((level, m) => { if (level == LogLevel.Error) { s_errors++; Console.Error.WriteLine("climb: error logged: " + m); } });
         Application.isHeadless = true;
         ResourcesManager.ResetState(null, editorMode: false);
         ResourcesManager.Init();
@@ -207,6 +207,9 @@ public static class CourseClimb
         }
         var keeper = new Keeper();
         var pilot = AutoPilot.Current!;
+        // The pilot's own cost by the thread's CPU clock where there is one, like the frame's.
+        if (ThreadClock.Available) pilot.costClock = ThreadClock.Nanoseconds;
+        double pilotUnitMs = ThreadClock.Available ? 1e-6 : 1000.0 / Stopwatch.Frequency;
         if (!o.Pilot)
         {
             pilot.enabled = false;
@@ -219,7 +222,7 @@ public static class CourseClimb
             Engine.Frame(FrameTime);
         }
 
-        var stats = new RunStats(run, o.Frames);
+        var stats = new RunStats(run, o.Frames, pilotUnitMs);
         var gen = LevelGenerator.instance;
         var backgrounds = BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>();
         var bgTops = new LevelBlock?[backgrounds.Length];
@@ -251,7 +254,7 @@ public static class CourseClimb
             for (int i = 0; i < backgrounds.Length; i++) bgSpawned |= !ReferenceEquals(bgTops[i], backgrounds[i].highestBlock);
             var newTop = gen?.highestBlock;
             int collected = GC.CollectionCount(1) > g1 ? 1 : GC.CollectionCount(0) > g0 ? 0 : -1;
-            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, (j1 - j0).Ticks, o.Pilot ? pilot.LastUpdateTicks : 0, c.transform.position.Y,
+            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, (j1 - j0).Ticks, o.Pilot ? pilot.LastUpdateCost : 0, c.transform.position.Y,
                 ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned, collected);
         }
         if (o.Sampler != null) o.Sampler.On = false;
@@ -277,14 +280,14 @@ public static class CourseClimb
         for (int i = 0; i < 120; i++) Engine.Frame(FrameTime);
     }
 
-    private sealed class RunStats(int run, int frames)
+    private sealed class RunStats(int run, int frames, double pilotUnitMs)
     {
         private readonly long[] _ticks = new long[frames];
         private readonly long[] _cpu = new long[frames];
         private readonly long[] _bytes = new long[frames];
         // Time the JIT spent compiling on the game thread during the frame (methods met for the first time).
         private readonly long[] _jit = new long[frames];
-        // Stopwatch ticks the pilot's update took in the frame.
+        // What the pilot's update took in the frame, in units of pilotUnitMs.
         private readonly long[] _pilot = new long[frames];
         private readonly float[] _height = new float[frames];
         private readonly string?[] _spawned = new string?[frames];
@@ -334,8 +337,8 @@ public static class CourseClimb
                 cpu[Math.Min(cpu.Length - 1, (int)(cpu.Length * 0.999))] / 1e6, cpu[^1] / 1e6);
             var pilot = (long[])_pilot.Clone();
             Array.Sort(pilot);
-            (PilotMedian, PilotP99, PilotWorst) = (Ms(pilot[pilot.Length / 2]), Ms(pilot[Math.Min(pilot.Length - 1, (int)(pilot.Length * 0.99))]), Ms(pilot[^1]));
-            PilotOver = _pilot.Count(t => Ms(t) > 0.3);
+            (PilotMedian, PilotP99, PilotWorst) = (pilot[pilot.Length / 2] * pilotUnitMs, pilot[Math.Min(pilot.Length - 1, (int)(pilot.Length * 0.99))] * pilotUnitMs, pilot[^1] * pilotUnitMs);
+            PilotOver = _pilot.Count(t => t * pilotUnitMs > 0.3);
             MeanBytes = _bytes.Average();
             Allocating = _bytes.Count(b => b > 0);
         }
@@ -346,7 +349,7 @@ public static class CourseClimb
             if (_spawned[f] != null) what.Add("block " + _spawned[f]);
             if (_background[f]) what.Add("background block");
             if (_collected[f] >= 0) what.Add($"gen{_collected[f]} collection");
-            if (_pilot[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"pilot {Ms(_pilot[f]):0.000} ms"));
+            if (_pilot[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"pilot {_pilot[f] * pilotUnitMs:0.000} ms"));
             if (_jit[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"{_jit[f] / (double)TimeSpan.TicksPerMillisecond:0.00} ms compiling"));
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms ({_cpu[f] / 1e6:0.000} ms CPU)  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
@@ -367,7 +370,7 @@ public static class CourseClimb
                 Console.WriteLine(string.Create(inv, $"  compiling: {compiling} frames compiled code ({_jit.Sum() / (double)TimeSpan.TicksPerMillisecond:0.0} ms in all); worst thread CPU less compile time {net:0.000} ms"));
             }
             if (PilotWorst > 0)
-                Console.WriteLine(string.Create(inv, $"  the pilot's update (wall): median {PilotMedian * 1000:0} µs, p99 {PilotP99 * 1000:0} µs, worst {PilotWorst:0.000} ms; {PilotOver} frames over 0.3 ms"));
+                Console.WriteLine(string.Create(inv, $"  the pilot's update ({(ThreadClock.Available ? "thread CPU" : "wall")}): median {PilotMedian * 1000:0} µs, p99 {PilotP99 * 1000:0} µs, worst {PilotWorst:0.000} ms; {PilotOver} frames over 0.3 ms"));
             Console.WriteLine(string.Create(inv, $"  allocation: {MeanBytes:0} B per frame on average, {Allocating} frames allocated (1 in {(Allocating == 0 ? 0 : n / Allocating)}), most {_bytes.Max():N0} B"));
             Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; {_revived} spawns served by pooled copies"));
             if (show == 0) return;

@@ -46,8 +46,12 @@ public sealed class AutoPilot : Component
 
     public PilotSteering Steering => _steering;
 
-    /// <summary>Stopwatch ticks the last frame's update took: the pilot's own cost, which the course climb reports.</summary>
-    public long LastUpdateTicks { get; private set; }
+    /// <summary>The clock the pilot's own cost is read with: the Stopwatch unless set (the course climb sets the
+    /// game thread's CPU clock, in nanoseconds).</summary>
+    public Func<long> costClock = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>What the last frame's update took on <see cref="costClock"/>: the pilot's own cost.</summary>
+    public long LastUpdateCost { get; private set; }
 
     protected override void Awake() => Current = this;
 
@@ -58,9 +62,9 @@ public sealed class AutoPilot : Component
 
     protected override void Update()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = costClock();
         Act();
-        LastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        LastUpdateCost = costClock() - start;
     }
 
     private void Act()

@@ -764,9 +764,17 @@ public sealed class PilotSteering
     {
         // A face is approached a little off it, clear of the corner above, and pushed into at the last moment.
         if (c.Kind == Kind.Wall) return c.Lo < _walls[c.Index].MinX ? c.Lo - WallApproach : c.Lo + WallApproach;
-        float centre = _props[c.Index].At.X;
-        float m = MathF.Min(0.15f, (c.Hi - c.Lo) * 0.5f);
-        return Math.Clamp(centre, c.Lo + m, c.Hi - m);
+        return AimWithin(c.Lo, c.Hi, _props[c.Index].At.X);
+    }
+
+    /// <summary>The point of [<paramref name="lo"/>, <paramref name="hi"/>] nearest <paramref name="centre"/> that keeps
+    /// 0.15 from the ends, the middle of a span narrower than that.</summary>
+    internal static float AimWithin(float lo, float hi, float centre)
+    {
+        float m = MathF.Min(0.15f, (hi - lo) * 0.5f);
+        float a = lo + m, b = hi - m;
+        // Rounding can put the two inner bounds of a narrow span a hair the wrong way round.
+        return b < a ? (lo + hi) * 0.5f : Math.Clamp(centre, a, b);
     }
 
     /// <summary>Walks back from <paramref name="x"/> at step <paramref name="step"/> through the recorded sets and
