@@ -88,6 +88,23 @@ public class PanelLayoutTests : PanelTest
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void Every_mission_tip_and_the_shop_tip_fit_in_every_language(SystemLanguage language)
+    {
+        Speak(language);
+        var problems = new List<string>();
+        foreach (var mission in TableDataManager.Inst.MissionDatas.Values)
+        {
+            Manager.ShowMissionTips("Tips_GoalAchieved", mission.Name);
+            problems.AddRange(Look($"tip of {mission.Name}"));
+            Frames(200);
+        }
+        Manager.ShowTips("UI_NeedDiamond");
+        problems.AddRange(Look("shop tip"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void Every_skin_of_both_shops_fits_in_every_language(SystemLanguage language)
     {
         Speak(language);
