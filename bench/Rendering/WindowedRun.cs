@@ -23,7 +23,7 @@ public static partial class WindowedRun
         public bool FogOnly;
     }
 
-    private sealed record Play(double Median, double P95, double Worst, double[] Split, string Drawn, int Count);
+    private sealed record Play(double Median, double P95, double Worst, double[] Split, double Cpu, string Drawn, int Count);
 
     public static int Run(string[] args)
     {
@@ -70,8 +70,8 @@ public static partial class WindowedRun
                     if (play == null) return 1;
                     (post ? fog : bare).Add(play);
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                        "{0,-8} play {1}: {2} frames, median {3:F2} ms, p95 {4:F2} ms, worst {5:F2} ms; update {6:F2}, draw {7:F2}, present {8:F2} ms (medians); load {9}",
-                        post ? "fog" : "no fog", r + 1, play.Count, play.Median, play.P95, play.Worst, play.Split[0], play.Split[1], play.Split[2], Load()));
+                        "{0,-8} play {1}: {2} frames, median {3:F2} ms, p95 {4:F2} ms, worst {5:F2} ms; update {6:F2}, draw {7:F2}, present {8:F2} ms (medians); CPU {9:F1} ms a frame; load {10}",
+                        post ? "fog" : "no fog", r + 1, play.Count, play.Median, play.P95, play.Worst, play.Split[0], play.Split[1], play.Split[2], play.Cpu, Load()));
                 }
             }
             Console.WriteLine("drawn per frame (mean, last play with fog): " + fog[^1].Drawn);
@@ -92,9 +92,9 @@ public static partial class WindowedRun
 
     private static void Summarise(string what, List<Play> plays) =>
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: median {1:F2} ms, p95 {2:F2} ms, worst {3:F2} ms; update {4:F2}, draw {5:F2}, present {6:F2} ms (medians over {7} plays)",
+            "{0}: median {1:F2} ms, p95 {2:F2} ms, worst {3:F2} ms; update {4:F2}, draw {5:F2}, present {6:F2} ms; CPU {7:F1} ms a frame (medians over {8} plays)",
             what, MedianOf(plays, p => p.Median), MedianOf(plays, p => p.P95), MedianOf(plays, p => p.Worst),
-            MedianOf(plays, p => p.Split[0]), MedianOf(plays, p => p.Split[1]), MedianOf(plays, p => p.Split[2]), plays.Count));
+            MedianOf(plays, p => p.Split[0]), MedianOf(plays, p => p.Split[1]), MedianOf(plays, p => p.Split[2]), MedianOf(plays, p => p.Cpu), plays.Count));
 
     private static double MedianOf(List<Play> plays, Func<Play, double> f)
     {
@@ -142,7 +142,8 @@ public static partial class WindowedRun
         }
         double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         var drawn = DrawnLine().Match(output);
-        return new Play(D(total, 3), D(total, 4), D(total, 5), [D(split, 1), D(split, 4), D(split, 7)],
+        var cpu = CpuLine().Match(output);
+        return new Play(D(total, 3), D(total, 4), D(total, 5), [D(split, 1), D(split, 4), D(split, 7)], cpu.Success ? D(cpu, 1) : double.NaN,
             drawn.Success ? drawn.Groups[1].Value : "?", int.Parse(total.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
@@ -176,6 +177,9 @@ public static partial class WindowedRun
 
     [GeneratedRegex(@"update ([0-9.]+) / ([0-9.]+) / ([0-9.]+) ms, draw ([0-9.]+) / ([0-9.]+) / ([0-9.]+) ms, present ([0-9.]+) / ([0-9.]+) / ([0-9.]+) ms")]
     private static partial Regex SplitLine();
+
+    [GeneratedRegex(@"CPU per frame, all threads: mean ([0-9.]+) ms")]
+    private static partial Regex CpuLine();
 
     [GeneratedRegex(@"Drawn per frame \(mean\): ([^\r\n]*)")]
     private static partial Regex DrawnLine();

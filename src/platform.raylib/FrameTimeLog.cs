@@ -4,12 +4,14 @@ namespace Updraft.Platform.Raylib;
 
 /// <summary>Wall times of the window loop's frames, each split into the game's update (input, logic,
 /// physics), its drawing (the render step: scene, passes, UI) and the present (the picture to the window and
-/// the buffer swap), with what each frame drew. Room for the expected frames is taken up front, so adding a
+/// the buffer swap), with the CPU time all threads spent in it and what it drew. Room for the expected frames is taken up front, so adding a
 /// frame allocates nothing.</summary>
 public sealed class FrameTimeLog
 {
-    /// <summary>One frame's times in milliseconds.</summary>
-    public readonly record struct Sample(double total, double update, double draw, double swap, RenderStats drawn);
+    /// <summary>One frame's times in milliseconds; <paramref name="cpu"/> is the CPU time of all the process's
+    /// threads in the frame (the software renderer's threads included), which a loaded machine inflates less
+    /// than the wall times.</summary>
+    public readonly record struct Sample(double total, double update, double draw, double swap, double cpu, RenderStats drawn);
 
     private readonly List<Sample> _samples;
 
@@ -46,6 +48,7 @@ public sealed class FrameTimeLog
         var update = Summary(s => s.update);
         var draw = Summary(s => s.draw);
         var swap = Summary(s => s.swap);
+        var cpu = Summary(s => s.cpu);
         double Mean(Func<RenderStats, double> f) => _samples.Average(s => f(s.drawn));
         return
         [
@@ -53,6 +56,7 @@ public sealed class FrameTimeLog
                 _samples.Count, total.mean, total.median, total.p95, total.worst),
             string.Format(ci, "Frame split (median / 95th percentile / worst): update {0:F2} / {1:F2} / {2:F2} ms, draw {3:F2} / {4:F2} / {5:F2} ms, present {6:F2} / {7:F2} / {8:F2} ms",
                 update.median, update.p95, update.worst, draw.median, draw.p95, draw.worst, swap.median, swap.p95, swap.worst),
+            string.Format(ci, "CPU per frame, all threads: mean {0:F2} ms, median {1:F2} ms", cpu.mean, cpu.median),
             string.Format(ci, "Drawn per frame (mean): {0:F0} meshes ({1:F0} out of view skipped), {2:F0} triangles, {3:F0} particles, {4:F0} UI quads and glyphs",
                 Mean(s => s.meshDraws), Mean(s => s.meshesCulled), Mean(s => s.triangles), Mean(s => s.particles),
                 Mean(s => s.uiQuads)),

@@ -110,6 +110,7 @@ public sealed class RaylibHost
             var frameTimes = options.Uncapped ? new FrameTimeLog(options.Frames) : null;
             int warmUp = options.Frames > 0 ? Math.Min(WarmUpFrames, options.Frames / 4) : WarmUpFrames;
             long last = Stopwatch.GetTimestamp();
+            var cpuLast = Environment.CpuUsage.TotalTime;
             var input = new RaylibInput();
             Engine.RenderStep += render;
             UiRendering.Drawer = _renderer.ui;
@@ -148,8 +149,14 @@ public sealed class RaylibHost
                 LastFrameStats = _renderer.lastFrame;
                 long now = Stopwatch.GetTimestamp();
                 // The first second (a quarter of a short run) loads scenes and warms the JIT up: not steady drawing.
-                if (frameTimes != null && frame >= warmUp && (MeasureWhile?.Invoke() ?? true))
-                    frameTimes.Add(new FrameTimeLog.Sample(Ms(now - last), Ms(framed - last - _drawTicks), Ms(_drawTicks), Ms(now - framed), LastFrameStats));
+                if (frameTimes != null)
+                {
+                    var cpuNow = Environment.CpuUsage.TotalTime;
+                    if (frame >= warmUp && (MeasureWhile?.Invoke() ?? true))
+                        frameTimes.Add(new FrameTimeLog.Sample(Ms(now - last), Ms(framed - last - _drawTicks), Ms(_drawTicks), Ms(now - framed),
+                            (cpuNow - cpuLast).TotalMilliseconds, LastFrameStats));
+                    cpuLast = cpuNow;
+                }
                 last = now;
             }
             if (frameTimes != null)
