@@ -108,7 +108,7 @@ public static class CourseClimb
         Directory.CreateDirectory(dataDir);
         if (!Application.TryPrepareDataFolder(dataDir, out error)) return false;
         Log.ToConsole = false;
-        Log.AddSink((level, _) => { if (level == LogLevel.Error) s_errors++; });
+        Log.AddSink((level, m) => { if (level == LogLevel.Error) { s_errors++; Console.Error.WriteLine("climb: error logged: " + m); } });
         Application.isHeadless = true;
         ResourcesManager.ResetState(null, editorMode: false);
         ResourcesManager.Init();
@@ -207,6 +207,9 @@ public static class CourseClimb
         }
         var keeper = new Keeper();
         var pilot = AutoPilot.Current!;
+        // The pilot's own cost by the thread's CPU clock where there is one, like the frame's.
+        if (ThreadClock.Available) pilot.costClock = ThreadClock.Nanoseconds;
+        double pilotUnitMs = ThreadClock.Available ? 1e-6 : 1000.0 / Stopwatch.Frequency;
         if (!o.Pilot)
         {
             pilot.enabled = false;
@@ -219,7 +222,7 @@ public static class CourseClimb
             Engine.Frame(FrameTime);
         }
 
-        var stats = new RunStats(run, o.Frames);
+        var stats = new RunStats(run, o.Frames, pilotUnitMs);
         var gen = LevelGenerator.instance;
         var backgrounds = BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>();
         var bgTops = new LevelBlock?[backgrounds.Length];
@@ -251,7 +254,7 @@ public static class CourseClimb
             for (int i = 0; i < backgrounds.Length; i++) bgSpawned |= !ReferenceEquals(bgTops[i], backgrounds[i].highestBlock);
             var newTop = gen?.highestBlock;
             int collected = GC.CollectionCount(1) > g1 ? 1 : GC.CollectionCount(0) > g0 ? 0 : -1;
-            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, (j1 - j0).Ticks, c.transform.position.Y,
+            stats.Record(f, t1 - t0, c1 - c0, a1 - a0, (j1 - j0).Ticks, o.Pilot ? pilot.LastUpdateCost : 0, c.transform.position.Y,
                 ReferenceEquals(top, newTop) ? null : newTop?.gameObject.name, bgSpawned, collected);
         }
         if (o.Sampler != null) o.Sampler.On = false;
@@ -277,13 +280,15 @@ public static class CourseClimb
         for (int i = 0; i < 120; i++) Engine.Frame(FrameTime);
     }
 
-    private sealed class RunStats(int run, int frames)
+    private sealed class RunStats(int run, int frames, double pilotUnitMs)
     {
         private readonly long[] _ticks = new long[frames];
         private readonly long[] _cpu = new long[frames];
         private readonly long[] _bytes = new long[frames];
         // Time the JIT spent compiling on the game thread during the frame (methods met for the first time).
         private readonly long[] _jit = new long[frames];
+        // What the pilot's update took in the frame, in units of pilotUnitMs.
+        private readonly long[] _pilot = new long[frames];
         private readonly float[] _height = new float[frames];
         private readonly string?[] _spawned = new string?[frames];
         private readonly bool[] _background = new bool[frames];
@@ -295,13 +300,16 @@ public static class CourseClimb
         public int Run => run;
         public double Median, P99, P999, Worst, MeanBytes;
         public double CpuMedian, CpuP99, CpuP999, CpuWorst;
+        public double PilotMedian, PilotP99, PilotWorst;
+        public int PilotOver;
         public int Allocating;
         public int Gen0 => _gen0;
         public int Gen1 => _gen1;
         public int Gen2 => _gen2;
 
-        public void Record(int f, long ticks, long cpuNs, long bytes, long jitTicks, float y, string? spawned, bool background, int collected)
+        public void Record(int f, long ticks, long cpuNs, long bytes, long jitTicks, long pilotTicks, float y, string? spawned, bool background, int collected)
         {
+            _pilot[f] = pilotTicks;
             _jit[f] = jitTicks;
             _collected[f] = (sbyte)collected;
             _ticks[f] = ticks;
@@ -327,6 +335,10 @@ public static class CourseClimb
             Array.Sort(cpu);
             (CpuMedian, CpuP99, CpuP999, CpuWorst) = (cpu[cpu.Length / 2] / 1e6, cpu[Math.Min(cpu.Length - 1, (int)(cpu.Length * 0.99))] / 1e6,
                 cpu[Math.Min(cpu.Length - 1, (int)(cpu.Length * 0.999))] / 1e6, cpu[^1] / 1e6);
+            var pilot = (long[])_pilot.Clone();
+            Array.Sort(pilot);
+            (PilotMedian, PilotP99, PilotWorst) = (pilot[pilot.Length / 2] * pilotUnitMs, pilot[Math.Min(pilot.Length - 1, (int)(pilot.Length * 0.99))] * pilotUnitMs, pilot[^1] * pilotUnitMs);
+            PilotOver = _pilot.Count(t => t * pilotUnitMs > 0.3);
             MeanBytes = _bytes.Average();
             Allocating = _bytes.Count(b => b > 0);
         }
@@ -337,6 +349,7 @@ public static class CourseClimb
             if (_spawned[f] != null) what.Add("block " + _spawned[f]);
             if (_background[f]) what.Add("background block");
             if (_collected[f] >= 0) what.Add($"gen{_collected[f]} collection");
+            if (_pilot[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"pilot {_pilot[f] * pilotUnitMs:0.000} ms"));
             if (_jit[f] > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"{_jit[f] / (double)TimeSpan.TicksPerMillisecond:0.00} ms compiling"));
             return string.Create(CultureInfo.InvariantCulture,
                 $"frame {f,6}  {Ms(_ticks[f]),7:0.000} ms ({_cpu[f] / 1e6:0.000} ms CPU)  {_bytes[f],9:N0} B  at {_height[f],7:0.0}  {string.Join(", ", what)}");
@@ -356,6 +369,8 @@ public static class CourseClimb
                 double net = Enumerable.Range(0, n).Max(i => _cpu[i] / 1e6 - _jit[i] / (double)TimeSpan.TicksPerMillisecond);
                 Console.WriteLine(string.Create(inv, $"  compiling: {compiling} frames compiled code ({_jit.Sum() / (double)TimeSpan.TicksPerMillisecond:0.0} ms in all); worst thread CPU less compile time {net:0.000} ms"));
             }
+            if (PilotWorst > 0)
+                Console.WriteLine(string.Create(inv, $"  the pilot's update ({(ThreadClock.Available ? "thread CPU" : "wall")}): median {PilotMedian * 1000:0} µs, p99 {PilotP99 * 1000:0} µs, worst {PilotWorst:0.000} ms; {PilotOver} frames over 0.3 ms"));
             Console.WriteLine(string.Create(inv, $"  allocation: {MeanBytes:0} B per frame on average, {Allocating} frames allocated (1 in {(Allocating == 0 ? 0 : n / Allocating)}), most {_bytes.Max():N0} B"));
             Console.WriteLine(string.Create(inv, $"  collections: gen0 {_gen0}, gen1 {_gen1}, gen2 {_gen2}; {_revived} spawns served by pooled copies"));
             if (show == 0) return;
@@ -375,9 +390,9 @@ public static class CourseClimb
         public static void PrintSummary(List<RunStats> runs)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("summary (run: wall median µs, p99, p99.9, worst ms | thread CPU median µs, p99, p99.9, worst ms | B/frame, allocating frames, gen0/1/2):");
+            Console.WriteLine("summary (run: wall median µs, p99, p99.9, worst ms | thread CPU median µs, p99, p99.9, worst ms | B/frame, allocating frames, gen0/1/2 | pilot median µs, worst ms):");
             foreach (var s in runs)
-                Console.WriteLine(string.Create(inv, $"  {s.Run}: {s.Median * 1000:0}  {s.P99:0.000}  {s.P999:0.000}  {s.Worst:0.000} | {s.CpuMedian * 1000:0}  {s.CpuP99:0.000}  {s.CpuP999:0.000}  {s.CpuWorst:0.000} | {s.MeanBytes:0}  {s.Allocating}  {s.Gen0}/{s.Gen1}/{s.Gen2}"));
+                Console.WriteLine(string.Create(inv, $"  {s.Run}: {s.Median * 1000:0}  {s.P99:0.000}  {s.P999:0.000}  {s.Worst:0.000} | {s.CpuMedian * 1000:0}  {s.CpuP99:0.000}  {s.CpuP999:0.000}  {s.CpuWorst:0.000} | {s.MeanBytes:0}  {s.Allocating}  {s.Gen0}/{s.Gen1}/{s.Gen2} | {s.PilotMedian * 1000:0}  {s.PilotWorst:0.000}"));
         }
     }
 }

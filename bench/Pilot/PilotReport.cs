@@ -89,7 +89,7 @@ public static partial class PilotReport
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
-        _ = p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         var deaths = new List<string>();
         var where = new List<string>();
         float? best = null;
@@ -117,6 +117,14 @@ public static partial class PilotReport
             }
         }
         p.WaitForExit();
+        // The app stops a run after ten minutes of play. A run still going then climbed at least as high as
+        // where it last died: count it with that height rather than drop it.
+        if (best == null && where.Count > 0 && errors.Result.Contains("runs finished", StringComparison.Ordinal))
+        {
+            best = where.Select(w => float.Parse(w[(w.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..], CultureInfo.InvariantCulture)).Max();
+            deaths.Add("out of play time");
+            where.Add("still playing after ten minutes");
+        }
         if (best == null) failure = $"exit code {p.ExitCode}, no result";
         return new RunResult(seed, best ?? 0f, deaths, where, failure);
     }

@@ -122,6 +122,7 @@ public static class GameAssembly
         typeof(RecordsPanel),
         typeof(MissionPanel),
         typeof(MissionPanel_MissionPrefab),
+        typeof(NoticePanel),
         typeof(PanelBase),
         typeof(SelectSkinPanel),
         typeof(SelectSkinPanel_TouchPad),

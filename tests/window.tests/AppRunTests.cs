@@ -146,4 +146,18 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(2, bad);
         Assert.Contains("--runs needs --autoplay", badErr);
     }
+
+    [Fact]
+    public void The_pilot_plays_on_over_a_damaged_save_that_a_player_would_be_told_of()
+    {
+        // The message a player must close would stand between the pilot and the start button.
+        var data = Path.Combine(_dir, "damaged");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "Archive"), "not an archive");
+        var (code, _, err) = Run(TimeSpan.FromMinutes(4), "--headless", "--autoplay", "--runs", "1", "--seed", "2", "--data-dir", data);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var aside = Assert.Single(Directory.GetFiles(data, "Archive.corrupt-*"));
+        Assert.Equal("not an archive", File.ReadAllText(aside));
+        Assert.Contains("Pilot: 1 runs finished", File.ReadAllText(Path.Combine(data, "Logs", "updraft.log")));
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
@@ -31,6 +30,9 @@ public sealed class BattlePanel : PanelBase
     [SerializeField] private Transform? _guideL = null;
     [SerializeField] private Transform? _guideR = null;
     [SerializeField] private Transform? _guideArrow = null;
+    /// <summary>Says that a recorded run is playing and how to stop it; it takes no input, so the recorded
+    /// taps land where they did.</summary>
+    [SerializeField] private GameObject? _replayBadge = null;
 
     [NonSerialized] public float guideTimer;
     [NonSerialized] public bool isCanHideGuide;
@@ -47,10 +49,12 @@ public sealed class BattlePanel : PanelBase
     public Transform? GuideRight => _guideR;
     public Slider? MoveSlider => _moveSlider;
     public CanvasGroup? GuideGroup => _guideCanvasGroup;
+    public GameObject? ReplayBadge => _replayBadge;
 
     public void OnOpen(BattleProcedure battleProcedure)
     {
         _battleProcedure = battleProcedure;
+        if (IsAlive(_replayBadge)) _replayBadge.SetActive(Replay.Replays.IsPlayingBack);
         if (IsAlive(_guideCanvasGroup)) _guideCanvasGroup.alpha = 0f;
         // On the root component, so the guide keeps its timing while the panel is hidden.
         var root = GameManager.Inst;
@@ -83,7 +87,7 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+            _scoreText.text = NumberText.Of(score);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         int hundredths = (int)MathF.Round(difficulty * 100f, MidpointRounding.AwayFromZero);
@@ -132,7 +136,7 @@ public sealed class BattlePanel : PanelBase
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
         var text = ObjectPool.Spawn(_jumpText.gameObject, transform).GetComponent<BattlePanel_JumpText>()!;
-        text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
+        text.Init(NumberText.Of(currentScore), value);
     }
 
     public void OnSettingBtnClick() => UIManager.Open("SettingPanel", true, true);

@@ -49,14 +49,14 @@ public sealed class EventManager : TSingleton<EventManager>
         {
             Expect(args, 1, callback);
             callback(Arg<T>(args, 0, callback));
-        }));
+        }, callback));
 
     public static EventData AddEvent<T1, T2>(string name, Action<T1, T2> callback)
         => AddEvent(new EventData(name, callback.Target, args =>
         {
             Expect(args, 2, callback);
             callback(Arg<T1>(args, 0, callback), Arg<T2>(args, 1, callback));
-        }));
+        }, callback));
 
     public static EventData AddEvent<T1, T2, T3>(string name, Action<T1, T2, T3> callback)
         => AddEvent(new EventData(name, callback.Target, args =>
@@ -123,27 +123,83 @@ public sealed class EventManager : TSingleton<EventManager>
 
     public static void CallEvent(string name, params object?[]? args)
     {
-        if (!Inst._events.TryGetValue(name, out var list)) return;
+        var copy = Snapshot(name, out int n);
+        if (copy == null) return;
         args ??= Array.Empty<object?>();
-        // Dispatch over a snapshot so callbacks may subscribe or unsubscribe while the raise runs.
-        int n = list.Count;
-        var copy = ArrayPool<EventData>.Shared.Rent(n);
-        list.CopyTo(copy, 0);
+        try
+        {
+            for (int i = 0; i < n; i++) Invoke(copy[i], args);
+        }
+        finally { Release(copy, n); }
+    }
+
+    /// <summary>Raises with one value: a subscriber of that type gets it as it is (a value type is not boxed,
+    /// nothing is allocated); any other is called and checked as by the general form.</summary>
+    public static void CallEvent<T>(string name, T arg)
+    {
+        var copy = Snapshot(name, out int n);
+        if (copy == null) return;
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var e = copy[i];
-                try { e.MethodInfo(args); }
-                catch (Exception ex) { Log.Error(string.Format(CultureInfo.InvariantCulture, ErrorFormat, e.Name, ex)); }
+                if (e.Callback is not Action<T> typed) Invoke(e, new object?[] { arg });
+                else
+                {
+                    try { typed(arg); }
+                    catch (Exception ex) { Failed(e, ex); }
+                }
             }
         }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            ArrayPool<EventData>.Shared.Return(copy);
-        }
+        finally { Release(copy, n); }
     }
+
+    /// <summary>Raises with two values, as the one-value form does.</summary>
+    public static void CallEvent<T1, T2>(string name, T1 arg1, T2 arg2)
+    {
+        var copy = Snapshot(name, out int n);
+        if (copy == null) return;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var e = copy[i];
+                if (e.Callback is not Action<T1, T2> typed) Invoke(e, new object?[] { arg1, arg2 });
+                else
+                {
+                    try { typed(arg1, arg2); }
+                    catch (Exception ex) { Failed(e, ex); }
+                }
+            }
+        }
+        finally { Release(copy, n); }
+    }
+
+    // Dispatch goes over a snapshot so callbacks may subscribe or unsubscribe while the raise runs.
+    private static EventData[]? Snapshot(string name, out int n)
+    {
+        n = 0;
+        if (!Inst._events.TryGetValue(name, out var list)) return null;
+        n = list.Count;
+        var copy = ArrayPool<EventData>.Shared.Rent(n);
+        list.CopyTo(copy, 0);
+        return copy;
+    }
+
+    private static void Release(EventData[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        ArrayPool<EventData>.Shared.Return(copy);
+    }
+
+    private static void Invoke(EventData e, object?[] args)
+    {
+        try { e.MethodInfo(args); }
+        catch (Exception ex) { Failed(e, ex); }
+    }
+
+    private static void Failed(EventData e, Exception ex) => Log.Error(string.Format(CultureInfo.InvariantCulture, ErrorFormat, e.Name, ex));
 
     private static void Expect(object?[] args, int count, Delegate callback)
     {

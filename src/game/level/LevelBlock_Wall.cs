@@ -37,10 +37,15 @@ public sealed class LevelBlock_Wall : LevelBlock
         float segmentEnd = GameRandom.Range(minWallLength, maxWallLength);
         // A piece on the right half faces left, toward the middle of the course.
         Prop piece = x > 0f ? wallLeftPrefab : wallRightPrefab;
-        float y = 0f;
+        // Pieces are centred on their place: the column starts one access distance up, so that its first piece
+        // stands on the block's origin instead of burying what the block below put on its top edge.
+        float y = piece.accessDistance;
+        segmentEnd += y;
         while (y < height - piece.accessDistance)
         {
-            if (y > segmentEnd)
+            // A jump whose climb would end within the access distance of the top would put its piece over the next
+            // block's origin and bury what lies there: the column runs on to the top instead.
+            if (y > segmentEnd && y + 0.5f * piece.launchDistance < height - piece.accessDistance)
             {
                 x = x < 0f ? GameRandom.Range(x + 5f, half) : GameRandom.Range(-half, x - 5f);
                 y += 0.5f * piece.launchDistance;

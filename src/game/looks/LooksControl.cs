@@ -7,7 +7,10 @@ namespace Updraft.Game.Looks;
 public abstract class LooksControl : Component
 {
     [NonSerialized] protected LooksManager? _manager;
-    [NonSerialized] private LooksManager.LookChangeHandler? _handler;
+    // Made once per component: a pooled copy (a jump point) keeps it across its revivals.
+    [NonSerialized] private readonly LooksManager.LookChangeHandler _handler;
+
+    protected LooksControl() => _handler = UpdateLook;
 
     /// <summary>True to follow the character look, false for the map look.</summary>
     protected abstract bool FollowsCharacter { get; }
@@ -33,7 +36,7 @@ public abstract class LooksControl : Component
 
     protected override void OnDestroy()
     {
-        if (_manager == null || _handler == null) return;
+        if (_manager == null) return;
         if (FollowsCharacter) _manager.OnCharacterLookChangeEvent -= _handler;
         else _manager.OnMapLookChangeEvent -= _handler;
     }
@@ -42,7 +45,6 @@ public abstract class LooksControl : Component
     {
         _manager = LooksManager.Find();
         if (_manager == null) return;
-        _handler = UpdateLook;
         if (FollowsCharacter) _manager.OnCharacterLookChangeEvent += _handler;
         else _manager.OnMapLookChangeEvent += _handler;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Battle.Pilot;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Tables;
 using Updraft.Game.Services;
@@ -38,6 +39,8 @@ public sealed class MainPanel : PanelBase
     [NonSerialized] private bool _homesRecorded;
 
     public BattleProcedure? Procedure => _battleProcedure;
+
+    [NonSerialized] private bool _noticeChecked;
 
     public void OnOpen(BattleProcedure battleProcedure)
     {
@@ -100,6 +103,14 @@ public sealed class MainPanel : PanelBase
 
     protected override void Update()
     {
+        // A save file that could not be read is told once, over the first menu the player sees; the pilot
+        // reads the log instead and would find the message between it and the start button.
+        if (!_noticeChecked)
+        {
+            _noticeChecked = true;
+            var notice = ArchiveManager.Inst.TakeStartNotice();
+            if (notice != null && AutoPilot.Current == null) UIManager.Open(NoticePanel.PanelName, false, NoticePanel.SaveTitle, notice);
+        }
         int diamonds = ArchiveManager.Inst.ArchiveData?.GlobaData?.Diamond ?? 0;
         if (diamonds != _shownDiamonds && IsAlive(diamondText))
         {

@@ -54,6 +54,8 @@ internal static partial class Instantiator
                     if (!fi.IsInitOnly) steps.Add(new ResetStep(fi, ResetKind.Value, v));
                 }
                 else if (v == null) steps.Add(new ResetStep(fi, fi.IsInitOnly ? ResetKind.Keep : ResetKind.Null, null));
+                // A handler the constructor bound to the component itself is the copy's own handler already.
+                else if (fi.IsInitOnly && v is Delegate d && ReferenceEquals(d.Target, blank) && d.GetInvocationList().Length == 1) steps.Add(new ResetStep(fi, ResetKind.Keep, null));
                 else if (v is string || (v is Array a && a.Length == 0)) steps.Add(new ResetStep(fi, fi.IsInitOnly ? ResetKind.Keep : ResetKind.Value, v));
                 else if (v is IList list && !list.IsFixedSize && list.Count == 0) steps.Add(new ResetStep(fi, ResetKind.ClearList, null));
                 else if (v is IDictionary dict && dict.Count == 0) steps.Add(new ResetStep(fi, ResetKind.ClearDictionary, null));
@@ -253,6 +255,11 @@ internal static partial class Instantiator
 
     private static bool TryRefill(object? value, object? existing, Dictionary<Object, Object> map)
     {
+        if (value is AnimationCurve curve && existing is AnimationCurve own)
+        {
+            own.CopyFrom(curve);
+            return true;
+        }
         if (value is Array a && existing is Array e && a.GetType() == e.GetType() && a.Length == e.Length && a.Rank == 1)
         {
             var ek = KindOf(a.GetType().GetElementType()!);

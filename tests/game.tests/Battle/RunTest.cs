@@ -42,9 +42,13 @@ public abstract class RunTest : CoreTest
         SceneManager.Resolver = name => ResourcesManager.GetAsset<SceneAsset>(string.Format(CultureInfo.InvariantCulture, ScenePath, name))?.Build;
         Network.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         WriteServiceSettings();
+        BeforeBootstrap();
         SceneManager.LoadSceneImmediate("Bootstrap");
         WaitForMenu();
     }
+
+    /// <summary>Runs in the test's data folder before the game starts (files the start should meet).</summary>
+    protected virtual void BeforeBootstrap() { }
 
     protected static BattleProcedure Procedure
     {

@@ -5,6 +5,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Input;
+using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.Battle;
 
@@ -22,7 +23,11 @@ public sealed class WatchReplayTests : RunTest
         Die();
         UiInput.MouseUp(UiInput.Screen01(0.3f, 0.3f));
         Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+        Assert.False(ReplayBadgeShown());   // a live run says nothing of replays
     }
+
+    private static bool ReplayBadgeShown() =>
+        (UIManager.GetPanel("BattlePanel") as BattlePanel)?.ReplayBadge is { } badge && badge.activeInHierarchy;
 
     private static void WaitOutTheCount()
     {
@@ -72,6 +77,9 @@ public sealed class WatchReplayTests : RunTest
         WaitForMenuOrRun();
         Seconds(0.5f);
         Assert.Equal(BattleProcedure.RunState.Running, Procedure.State);
+        // The viewer is told what plays and how to stop it.
+        Assert.True(ReplayBadgeShown());
+        Assert.Equal("Replay · Esc to stop", UiInput.Widget("BattlePanel", "Top/ReplayBadge/Label").GetComponent<Text>()!.text);
         Input.Feed.TapKey(Key.Escape);
         Frames(2);
         Assert.True(Replays.PlaybackStopped);

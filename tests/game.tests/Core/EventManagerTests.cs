@@ -124,6 +124,36 @@ public class EventManagerTests : CoreTest
     }
 
     [Fact]
+    public void TypedRaisesReachEverySubscriberAsTheGeneralFormDoes()
+    {
+        var owner = new Owner(_calls, "v");
+        EventManager.AddEvent<Vector3>("One", owner.OnScore, -1);
+        EventManager.AddEvent<object>("One", o => _calls.Add("object:" + ((Vector3)o).X), -1);
+        EventManager.AddEvent<int>("One", i => _calls.Add("int"), -1);
+        EventManager.AddEvent("One", () => _calls.Add("none"));
+        EventManager.AddEvent<Vector3>("One", _ => throw new InvalidOperationException("kaput"), -1);
+        EventManager.AddEvent<string?>("Text", t => _calls.Add("text:" + (t ?? "null")), -1);
+        EventManager.AddEvent<int, Vector3>("Two", (n, p) => _calls.Add($"two:{n}:{p.Y}"));
+        EventManager.AddEvent<int>("Two", _ => _calls.Add("one of two"), -1);
+
+        using var log = new LogCapture();
+        EventManager.CallEvent("One", new Vector3(2, 0, 0));
+        EventManager.CallEvent("Text", (string?)null);
+        EventManager.CallEvent("Two", 5, new Vector3(0, 6, 0));
+        EventManager.CallEvent("Nobody", 1);
+        EventManager.CallEvent("Nobody", 1, 2);
+
+        Assert.Equal(new[] { "v:2", "object:2", "text:null", "two:5:6" }, _calls);
+        // The int and the parameterless subscribers refuse the vector, the throwing one fails, the one-value
+        // subscriber refuses two values: each logged, and the raise went on.
+        var errors = log.Errors.ToList();
+        Assert.Equal(4, errors.Count);
+        Assert.Equal(3, errors.Count(e => e.StartsWith("Event<One> Error!, ", StringComparison.Ordinal)));
+        Assert.Contains(errors, e => e.Contains("kaput", StringComparison.Ordinal));
+        Assert.StartsWith("Event<Two> Error!, ", errors[^1]);
+    }
+
+    [Fact]
     public void SixParameterFormReceivesEveryValue()
     {
         string? got = null;

@@ -55,6 +55,7 @@ public class ArchiveFaultTests : CoreTest
 
         ArchiveManager.Inst.Init();
         Assert.Equal(diamonds, ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond);
+        Assert.Equal(ArchiveManager.UnreadNotice, ArchiveManager.Inst.StartNotice);   // the player is told
         ArchiveManager.Inst.ChangeDiamond(7, Vector3.Zero);
         ArchiveManager.Inst.SaveArchive();
 
@@ -70,6 +71,7 @@ public class ArchiveFaultTests : CoreTest
         FileLayer.Current = FileLayer.Real;
         ArchiveManager.Inst.Init();
         Assert.Equal(150, ArchiveManager.Inst.ArchiveData!.GlobaData!.Diamond);
+        Assert.Null(ArchiveManager.Inst.StartNotice);
     }
 
     [Fact]

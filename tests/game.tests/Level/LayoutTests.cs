@@ -138,11 +138,12 @@ public sealed class LayoutTests : LevelTest
         for (int seed = 0; seed < 30; seed++)
         {
             GameRandom.InitState(seed);
-            var (block, _, _) = Wall(18f);
+            var (block, _, _) = Wall(22f);
             block.PlaceFrom(startX);
             var items = block.transform.Children.ToList();
-            // Pieces at 0, 4, 8 on the first column; at 12 the run is over: jump, then half a launch higher.
-            Assert.Equal(new[] { 0f, 4f, 8f, 15f }, items.Select(t => t.position.Y));
+            // Pieces at 2, 6, 10 on the first column (the first one's foot on the origin); at 14 the run is over:
+            // jump, then half a launch higher.
+            Assert.Equal(new[] { 2f, 6f, 10f, 17f }, items.Select(t => t.position.Y));
             Assert.All(items.Take(3), t => Assert.Equal(startX, t.position.X));
             float x = items[3].position.X;
             Assert.InRange(x, lo, hi);
@@ -166,6 +167,8 @@ public sealed class LayoutTests : LevelTest
         Assert.True(items.Count > 10);
         Assert.Contains(items, t => t.gameObject.name == "WallL");
         Assert.Contains(items, t => t.gameObject.name == "WallR");
+        // The first piece (4 tall, centred on its place) stands on the block's origin, clear of the block below.
+        Assert.Equal(block.lowerBound + 2f, items[0].position.Y, 3);
         for (int i = 1; i < items.Count; i++)
         {
             float gap = items[i].position.Y - items[i - 1].position.Y;
@@ -173,8 +176,16 @@ public sealed class LayoutTests : LevelTest
             float leftLaunch = items[i - 1].gameObject.name == "WallL" ? 6f : 10f;
             Assert.Equal(jumped ? 4f + 0.5f * leftLaunch : 4f, gap, 3);
             if (jumped) Assert.True(MathF.Abs(items[i].position.X - items[i - 1].position.X) >= 5f - Eps);
-            else Assert.True(items[i].position.Y < block.higherBound - 2f, "a piece within its access distance of the top");
+            Assert.True(items[i].position.Y < block.higherBound - 2f, "a piece within its access distance of the top");
         }
+
+        // No jump whose climb ends within the access distance of the top: in a block 18 tall the run ends at 14,
+        // where a jump would take the column to 17 and its piece to 19; the column runs on instead.
+        GameRandom.InitState(5);
+        var (short18, _, _) = Wall(18f);
+        short18.PlaceFrom(-8f);
+        Assert.Equal(new[] { 2f, 6f, 10f, 14f }, short18.transform.Children.Select(t => t.position.Y));
+        Assert.All(short18.transform.Children, t => Assert.Equal(-8f, t.position.X));
     }
 
     [Fact]

@@ -46,6 +46,13 @@ public sealed class AutoPilot : Component
 
     public PilotSteering Steering => _steering;
 
+    /// <summary>The clock the pilot's own cost is read with: the Stopwatch unless set (the course climb sets the
+    /// game thread's CPU clock, in nanoseconds).</summary>
+    public Func<long> costClock = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    /// <summary>What the last frame's update took on <see cref="costClock"/>: the pilot's own cost.</summary>
+    public long LastUpdateCost { get; private set; }
+
     protected override void Awake() => Current = this;
 
     protected override void OnDestroy()
@@ -54,6 +61,13 @@ public sealed class AutoPilot : Component
     }
 
     protected override void Update()
+    {
+        long start = costClock();
+        Act();
+        LastUpdateCost = costClock() - start;
+    }
+
+    private void Act()
     {
         _hands.Tick();
         if (Completed) return;

@@ -54,6 +54,8 @@ public sealed class PilotSteering
         public Kind Kind;
         public float Lo, Hi, Y;
         public float Value;
+        /// <summary>How high the contact itself takes the body (<see cref="Promise"/>), kept for the sort.</summary>
+        public float Key;
         /// <summary>A wall's lowest face (no piece below): the body is pushed in only once it is above it.</summary>
         public float Floor;
     }
@@ -73,6 +75,22 @@ public sealed class PilotSteering
     private readonly Box[] _walls = new Box[128];
     private readonly int[] _columnTop = new int[128];
     private readonly bool[] _below = new bool[128];
+    private readonly int[] _up = new int[128];
+    // The top of each piece's column, and whether a piece or pick-up is banned in this plan.
+    private readonly float[] _topY = new float[128];
+    private readonly bool[] _wallBanned = new bool[128];
+    private readonly bool[] _propBanned = new bool[256];
+    // Which pieces and pick-ups the running sweep has listed already: marked with the sweep's number.
+    private readonly int[] _wallListed = new int[128];
+    private readonly int[] _propListed = new int[256];
+    private int _sweepMark;
+    // The last level's values of the running plan, by piece and pick-up, marked with the plan's number.
+    private readonly float[] _wallValue = new float[128], _propValue = new float[256];
+    private readonly int[] _wallValuePlan = new int[128], _propValuePlan = new int[256];
+    private int _planNumber;
+    // Wall pieces, then hazards, then pick-ups, numbered on in that order.
+    private readonly HeightBins _bins = new();
+    private readonly float[] _binLo = new float[640], _binHi = new float[640];
     private int _wallCount;
     private int _refreshFrame = -1000;
 
@@ -135,20 +153,35 @@ public sealed class PilotSteering
         // The side bars are in the picture: their inner faces bound the flight.
         _leftBound = generator.leftBoundCollider is { } lb && lb.enabled ? lb.bounds.max.X : -SideBound;
         _rightBound = generator.rightBoundCollider is { } rbc && rbc.enabled ? rbc.bounds.min.X : SideBound;
-        go.GetComponentsInChildren(_jumps);
+        _jumps.Clear();
+        _doubles.Clear();
+        _thrusts.Clear();
+        _ends.Clear();
+        _colliders.Clear();
+        _zones.Clear();
+        Collect(go);
         foreach (var j in _jumps) if (!j.actived) AddProp(j, Kind.Jump, InView(Pos(j)));
-        go.GetComponentsInChildren(_doubles);
         foreach (var d in _doubles) if (!d.actived) AddProp(d, Kind.Jump, InView(Pos(d)));
-        go.GetComponentsInChildren(_thrusts);
         foreach (var t in _thrusts) if (!t.actived) AddProp(t, Kind.Thrust, InView(Pos(t)));
-        go.GetComponentsInChildren(_ends);
         foreach (var e in _ends) if (!e.actived) AddProp(e, Kind.End, InView(Pos(e)));
-        go.GetComponentsInChildren(_colliders);
         foreach (var c in _colliders)
         {
             if (!c.enabled || !InView(Pos(c))) continue;
             if (c.gameObject.layer == Layers.HookTarget) AddProp(c, Kind.Hook, true);
             else if (c.gameObject.layer == Layers.Wall && !c.isTrigger && _wallCount < _walls.Length) _walls[_wallCount++] = Of(c.bounds);
+        }
+        // The piece straight on top of each piece (the last match should two qualify).
+        for (int i = 0; i < _wallCount; i++)
+        {
+            int up = -1;
+            var a = _walls[i];
+            for (int j = 0; j < _wallCount; j++)
+            {
+                var b = _walls[j];
+                if (j != i && MathF.Abs(b.MinX - a.MinX) < 0.05f && MathF.Abs(b.MaxX - a.MaxX) < 0.05f && b.MinY <= a.MaxY + 0.05f && b.MaxY > a.MaxY + 0.05f)
+                    up = j;
+            }
+            _up[i] = up;
         }
         for (int i = 0; i < _wallCount; i++) _columnTop[i] = ColumnTop(i);
         for (int i = 0; i < _wallCount; i++)
@@ -156,8 +189,8 @@ public sealed class PilotSteering
             _below[i] = false;
             for (int j = 0; j < _wallCount && !_below[i]; j++)
                 _below[i] = j != i && MathF.Abs(_walls[j].MinX - _walls[i].MinX) < 0.05f && MathF.Abs(_walls[j].MaxY - _walls[i].MinY) < 0.05f;
+            _topY[i] = _walls[_columnTop[i]].MaxY;
         }
-        go.GetComponentsInChildren(_zones);
         var dead = generator.deadZoneCollider;
         foreach (var z in _zones)
         {
@@ -166,6 +199,30 @@ public sealed class PilotSteering
             foreach (var c in _zoneColliders)
                 if (c.enabled && InView(Pos(c)) && _hazardCount < _hazards.Length) _hazards[_hazardCount++] = Of(c.bounds);
         }
+    }
+
+    /// <summary>One walk over the course for everything the view reads (a walk per kind cost six), each kind listed
+    /// in the order <c>GetComponentsInChildren</c> would list it.</summary>
+    private void Collect(GameObject go)
+    {
+        if (!go.activeSelf && !go.IsTemplate) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case JumpProp j: _jumps.Add(j); break;
+                case DoubleProp d: _doubles.Add(d); break;
+                case ThrustProp t: _thrusts.Add(t); break;
+                case EndThrustProp e: _ends.Add(e); break;
+                case Collider2D col: _colliders.Add(col); break;
+                case DamageZone z: _zones.Add(z); break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
     private void AddProp(Component c, Kind kind, bool inView)
@@ -198,6 +255,12 @@ public sealed class PilotSteering
     {
         if (_planFrame == Time.frameCount) return;
         _planFrame = Time.frameCount;
+        if (++_planNumber == int.MaxValue)
+        {
+            Array.Clear(_wallValuePlan);
+            Array.Clear(_propValuePlan);
+            _planNumber = 1;
+        }
         _planX = null;
         _planHook = false;
         if (Trace) PlanText = "none";
@@ -208,6 +271,9 @@ public sealed class PilotSteering
         var hookNow = character.hookController;
         bool hookIdle = hookNow == null || hookNow.hookState == HookController.HookStates.idle;
         ReadFigures(character, body, movement);
+        for (int i = 0; i < _wallCount; i++) _wallBanned[i] = Banned(Kind.Wall, i);
+        for (int i = 0; i < _propCount; i++) _propBanned[i] = Banned(_props[i].Kind, i);
+        BinHeights();
         var p = new Vector2(character.transform.position.X, character.transform.position.Y);
         _bodyY = p.Y;
         float vy = body.velocity.Y;
@@ -333,6 +399,41 @@ public sealed class PilotSteering
         }
     }
 
+    /// <summary>Lists each wall piece, hazard and pick-up under the heights at which a flight step can meet it, for
+    /// the body's size in this plan: a step then tests only those.</summary>
+    private void BinHeights()
+    {
+        int at = 0;
+        for (int i = 0; i < _wallCount; i++, at++)
+        {
+            _binLo[at] = _walls[i].MinY - _h;
+            _binHi[at] = _walls[i].MaxY + _h;
+        }
+        float reach = MathF.Max(_h, _thrustR);
+        float hz = reach + hazardMargin;
+        for (int i = 0; i < _hazardCount; i++, at++)
+        {
+            _binLo[at] = _hazards[i].MinY - hz;
+            _binHi[at] = _hazards[i].MaxY + hz;
+        }
+        for (int i = 0; i < _propCount; i++, at++)
+        {
+            ref readonly var s = ref _props[i];
+            if (s.Kind == Kind.Hook)
+            {
+                _binLo[at] = s.At.Y - (_hookLength - 0.5f);
+                _binHi[at] = s.At.Y - 1.5f;
+            }
+            else
+            {
+                float r = reach + s.R - ContactDepth;
+                _binLo[at] = s.At.Y - r;
+                _binHi[at] = s.At.Y + r;
+            }
+        }
+        _bins.Build(at, _binLo, _binHi);
+    }
+
     /// <summary>The column whose face the body touches, or -1.</summary>
     private int TouchedWall(Vector2 p)
     {
@@ -350,19 +451,7 @@ public sealed class PilotSteering
     /// <summary>The highest piece stacked without a gap on top of piece <paramref name="i"/>.</summary>
     private int ColumnTop(int i)
     {
-        for (int guard = 0; guard < _wallCount; guard++)
-        {
-            int up = -1;
-            for (int j = 0; j < _wallCount; j++)
-            {
-                var a = _walls[i];
-                var b = _walls[j];
-                if (j != i && MathF.Abs(b.MinX - a.MinX) < 0.05f && MathF.Abs(b.MaxX - a.MaxX) < 0.05f && b.MinY <= a.MaxY + 0.05f && b.MaxY > a.MaxY + 0.05f)
-                    up = j;
-            }
-            if (up < 0) break;
-            i = up;
-        }
+        for (int guard = 0; guard < _wallCount && _up[i] >= 0; guard++) i = _up[i];
         return i;
     }
 
@@ -379,6 +468,18 @@ public sealed class PilotSteering
         float hz = reach + hazardMargin;
         float min = _leftBound + _h, max = _rightBound - _h;
         if (record) _steps[0].CopyFrom(set);
+        if (++_sweepMark == int.MaxValue)
+        {
+            Array.Clear(_wallListed);
+            Array.Clear(_propListed);
+            _sweepMark = 1;
+        }
+        int mark = _sweepMark;
+        bool lists = !thrust && !endsOnly;
+        // The last level of a chain only asks for its highest contact: once the arc falls too low for anything
+        // still ahead to beat the best found, the rest of the flight changes nothing.
+        bool highestOnly = depth + 1 >= MaxDepth && !record && !thrust && !_hasGround;
+        float bestKey = float.MinValue;
         for (int k = 1; k <= maxSteps; k++)
         {
             if (thrust) y += _thrust * _dt;
@@ -395,46 +496,67 @@ public sealed class PilotSteering
             }
             apex = MathF.Max(apex, y);
             set.Widen(_side * _dt, min, max);
-            for (int i = 0; i < _wallCount; i++)
+            var here = _bins.At(y);
+            int next = 0;
+            for (; next < here.Length && here[next] < _wallCount; next++)
             {
-                var w = _walls[i];
+                int i = here[next];
+                ref readonly var w = ref _walls[i];
                 if (y < w.MinY - _h || y > w.MaxY + _h) continue;
                 int top = _columnTop[i];
+                float topY = _topY[i];
                 // A face met near the column's top only tips the body over the corner: no climb.
-                if (!thrust && !endsOnly && n < found.Length && y < _walls[top].MaxY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && !InChain(depth, top, Kind.Wall) && !Has(found, n, top, Kind.Wall) && (depth > 0 || !Banned(Kind.Wall, top)))
+                if (lists && n < found.Length && y < topY - 0.8f && (_below[i] || y > w.MinY + 0.2f) && _wallListed[top] != mark
+                    && (depth > 0 || !_wallBanned[top]) && !InChain(depth, top, Kind.Wall))
                 {
                     float left = w.MinX - _hNow, right = w.MaxX + _hNow;
                     float floor = _below[i] ? float.MinValue : w.MinY;
                     if (set.Overlap(left - 0.05f, left + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor };
+                    {
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = left, Hi = left, Floor = floor, Key = topY };
+                        _wallListed[top] = mark;
+                        bestKey = MathF.Max(bestKey, topY);
+                    }
                     else if (set.Overlap(right - 0.05f, right + 0.05f, out _, out _))
-                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor };
+                    {
+                        found[n++] = new Contact { Index = top, Kind = Kind.Wall, Step = k, Y = y, Lo = right, Hi = right, Floor = floor, Key = topY };
+                        _wallListed[top] = mark;
+                        bestKey = MathF.Max(bestKey, topY);
+                    }
                 }
                 // Passing a column's end, the body must clear its corner; along the face it may slide.
-                bool corner = y > _walls[top].MaxY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
+                bool corner = y > topY - 0.3f || (!_below[i] && y < w.MinY + 0.3f);
                 float wr = thrust ? reach : _hNow + (corner ? WallClearance : 0f);
                 set.Cut(w.MinX - wr + 0.01f, w.MaxX + wr - 0.01f);
             }
-            for (int i = 0; i < _hazardCount; i++)
+            int props = _wallCount + _hazardCount;
+            for (; next < here.Length && here[next] < props; next++)
             {
-                var b = _hazards[i];
+                ref readonly var b = ref _hazards[here[next] - _wallCount];
                 if (y + hz > b.MinY && y - hz < b.MaxY) set.Cut(b.MinX - hz, b.MaxX + hz);
             }
             if (set.Count == 0) break;
             alive = k;
             if (record) _steps[k].CopyFrom(set);
-            for (int i = 0; i < _propCount && n < found.Length; i++)
+            // A thrust met on the way meets nothing but rocket ends.
+            if (thrust && !endsOnly) continue;
+            for (; next < here.Length && n < found.Length; next++)
             {
-                var s = _props[i];
+                int i = here[next] - props;
+                ref readonly var s = ref _props[i];
                 if (endsOnly && s.Kind != Kind.End) continue;
-                if (!endsOnly && thrust) continue;
-                if (InChain(depth, i, s.Kind) || Has(found, n, i, s.Kind) || (depth == 0 && Banned(s.Kind, i))) continue;
+                if (_propListed[i] == mark) continue;
                 if (s.Kind == Kind.Hook)
                 {
                     float above = s.At.Y - y;
                     if (above < 1.5f || above > _hookLength - 0.5f) continue;
+                    if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                     if (set.Overlap(s.At.X - 0.2f, s.At.X + 0.2f, out float ha, out float hb) && HookClear(new Vector2(s.At.X, y), s.At))
-                        found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb };
+                    {
+                        found[n++] = new Contact { Index = i, Kind = Kind.Hook, Step = k, Y = s.At.Y, Lo = ha, Hi = hb, Key = s.At.Y + Bonus(Kind.Hook) };
+                        _propListed[i] = mark;
+                        bestKey = MathF.Max(bestKey, s.At.Y + Bonus(Kind.Hook));
+                    }
                     continue;
                 }
                 float dy = MathF.Abs(s.At.Y - y);
@@ -452,9 +574,15 @@ public sealed class PilotSteering
                     float gap = MathF.Max(dy - _h, 0f);
                     tol = _h + MathF.Sqrt(MathF.Max(r * r - gap * gap, 0f));
                 }
+                if ((depth == 0 && _propBanned[i]) || InChain(depth, i, s.Kind)) continue;
                 if (set.Overlap(s.At.X - tol, s.At.X + tol, out float a, out float b2))
-                    found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2 };
+                {
+                    found[n++] = new Contact { Index = i, Kind = s.Kind, Step = k, Y = y, Lo = a, Hi = b2, Key = y + Bonus(s.Kind) };
+                    _propListed[i] = mark;
+                    bestKey = MathF.Max(bestKey, y + Bonus(s.Kind));
+                }
             }
+            if (highestOnly && n > 0 && vy < 0f && y + MaxBonus <= bestKey && !HigherBelow(y, bestKey)) break;
         }
         return n;
     }
@@ -466,19 +594,11 @@ public sealed class PilotSteering
         return false;
     }
 
-    private static bool Has(Contact[] found, int n, int index, Kind kind)
-    {
-        for (int i = 0; i < n; i++)
-            if (found[i].Index == index && (found[i].Kind == Kind.Wall) == (kind == Kind.Wall)) return true;
-        return false;
-    }
-
     /// <summary>How high a chain that starts with contact <paramref name="c"/> climbs, looking <see cref="MaxDepth"/>
     /// contacts ahead; far below the contact when it leads nowhere.</summary>
     private float NodeValue(int depth, in Contact c)
     {
-        float y = c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y;
-        float value = y + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+        float value = Promise(c);
         if (depth >= MaxDepth) return value;
         _chain[depth] = c.Index;
         _chainKind[depth] = c.Kind;
@@ -532,13 +652,19 @@ public sealed class PilotSteering
         int branch = depth == 0 ? Branch1 : Branch2;
         bestValue = float.MinValue;
         int best = -1;
+        if (depth + 1 >= MaxDepth)
+        {
+            // The last level values a contact by its own height, which is its key: the best is the highest.
+            for (int i = 0; i < n; i++) bestValue = MathF.Max(bestValue, found[i].Key);
+            return -1;
+        }
         // Highest first: the ones expanded are those that promise most.
         for (int i = 1; i < n; i++)
         {
             var c = found[i];
-            float key = Promise(c);
+            float key = c.Key;
             int j = i - 1;
-            while (j >= 0 && Promise(found[j]) < key)
+            while (j >= 0 && found[j].Key < key)
             {
                 found[j + 1] = found[j];
                 j--;
@@ -548,7 +674,7 @@ public sealed class PilotSteering
         for (int i = 0; i < n && i < branch; i++)
         {
             // NodeValue reuses the deeper lists only, so this list stays as it is.
-            float v = NodeValue(depth + 1, found[i]);
+            float v = depth + 2 == MaxDepth ? SharedValue(found[i]) : NodeValue(depth + 1, found[i]);
             if (depth == 0)
             {
                 var c = found[i];
@@ -568,9 +694,40 @@ public sealed class PilotSteering
         return best;
     }
 
+    /// <summary>The last level's value of a contact, worked out once per plan: the same pick-up or column met from
+    /// another contact of the level above climbs about as high (the span and height it is met at differ a little),
+    /// and the arcs of the whole level cost most of a plan.</summary>
+    private float SharedValue(in Contact c)
+    {
+        bool wall = c.Kind == Kind.Wall;
+        var planOf = wall ? _wallValuePlan : _propValuePlan;
+        var value = wall ? _wallValue : _propValue;
+        if (planOf[c.Index] == _planNumber) return value[c.Index];
+        float v = NodeValue(MaxDepth - 1, c);
+        planOf[c.Index] = _planNumber;
+        value[c.Index] = v;
+        return v;
+    }
+
+    /// <summary>How high contact <paramref name="c"/> itself takes the body, with a bonus for what it does after.</summary>
     private float Promise(in Contact c)
-        => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y)
-           + c.Kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
+        => (c.Kind == Kind.Wall ? _walls[c.Index].MaxY : c.Kind == Kind.Hook ? _props[c.Index].At.Y : c.Y) + Bonus(c.Kind);
+
+    /// <summary>The largest bonus of a pick-up met on an arc (a rocket's).</summary>
+    private const float MaxBonus = 8f;
+
+    /// <summary>Whether a wall or hook target could still give a contact above <paramref name="key"/> to an arc that
+    /// falls on from <paramref name="y"/>; pick-ups met lower are keyed by that lower height.</summary>
+    private bool HigherBelow(float y, float key)
+    {
+        for (int i = 0; i < _wallCount; i++)
+            if (_topY[i] > key && _walls[i].MinY - _h < y) return true;
+        for (int i = 0; i < _propCount; i++)
+            if (_props[i].Kind == Kind.Hook && _props[i].At.Y + Bonus(Kind.Hook) > key && _props[i].At.Y - (_hookLength - 0.5f) < y) return true;
+        return false;
+    }
+
+    private static float Bonus(Kind kind) => kind switch { Kind.Thrust => 8f, Kind.End => 4f, Kind.Hook => 12f, _ => 0f };
 
     private string Describe(string head, int n)
     {
@@ -632,9 +789,17 @@ public sealed class PilotSteering
     {
         // A face is approached a little off it, clear of the corner above, and pushed into at the last moment.
         if (c.Kind == Kind.Wall) return c.Lo < _walls[c.Index].MinX ? c.Lo - WallApproach : c.Lo + WallApproach;
-        float centre = _props[c.Index].At.X;
-        float m = MathF.Min(0.15f, (c.Hi - c.Lo) * 0.5f);
-        return Math.Clamp(centre, c.Lo + m, c.Hi - m);
+        return AimWithin(c.Lo, c.Hi, _props[c.Index].At.X);
+    }
+
+    /// <summary>The point of [<paramref name="lo"/>, <paramref name="hi"/>] nearest <paramref name="centre"/> that keeps
+    /// 0.15 from the ends, the middle of a span narrower than that.</summary>
+    internal static float AimWithin(float lo, float hi, float centre)
+    {
+        float m = MathF.Min(0.15f, (hi - lo) * 0.5f);
+        float a = lo + m, b = hi - m;
+        // Rounding can put the two inner bounds of a narrow span a hair the wrong way round.
+        return b < a ? (lo + hi) * 0.5f : Math.Clamp(centre, a, b);
     }
 
     /// <summary>Walks back from <paramref name="x"/> at step <paramref name="step"/> through the recorded sets and

@@ -39,6 +39,8 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         AtomicFile.RemoveStaleTemporaries(ArchiveFile);
         _unreadFile = null;
         _unreadLogged = false;
+        _movedAside = false;
+        StartNotice = null;
         var data = TryLoad(ArchiveFile);
         bool fromBackup = false;
         if (data != null) Log.Info($"Archive loaded from {ArchiveFile}");
@@ -49,6 +51,10 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         }
         if (_unreadFile != null)
             Log.Error($"Archive {_unreadFile} could not be read; this session runs on an archive in memory and does not save over it");
+
+        // The player hears of a lost or damaged save, not only the log.
+        if (_unreadFile != null) StartNotice = UnreadNotice;
+        else if (_movedAside) StartNotice = data != null ? RestoredNotice : ResetNotice;
 
         if (data == null) NewArchive();
         else
@@ -69,6 +75,23 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
     /// null. While it is set nothing is saved, so that a passing read error cannot cost the player the file.</summary>
     private string? _unreadFile;
     private bool _unreadLogged;
+    private bool _movedAside;
+
+    public const string RestoredNotice = "UI_SaveRestored";
+    public const string ResetNotice = "UI_SaveReset";
+    public const string UnreadNotice = "UI_SaveUnread";
+
+    /// <summary>The text key of what went wrong with the save file at start, for the player (null when it
+    /// loaded): restored from the backup, started afresh, or not readable now and so not saved over.</summary>
+    public string? StartNotice { get; private set; }
+
+    /// <summary>Hands the start notice over once.</summary>
+    public string? TakeStartNotice()
+    {
+        var n = StartNotice;
+        StartNotice = null;
+        return n;
+    }
 
     /// <summary>Reads one archive file. A file that was read whole but does not decode, or lacks a part the
     /// game cannot do without, is moved aside; a file that could not be read stays where it is. Both give null.</summary>
@@ -107,8 +130,9 @@ public sealed class ArchiveManager : TSingleton<ArchiveManager>
         return data;
     }
 
-    private static void MoveAside(string path)
+    private void MoveAside(string path)
     {
+        _movedAside = true;
         var fl = FileLayer.Current;
         var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".corrupt-" + stamp;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Updraft.Game.Data.Assets;
+using Updraft.Game.Level;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
+using Updraft.Platform.Physics;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Level.Reach;
 
@@ -70,6 +73,46 @@ public sealed class ClimbEnvelopeTests : LevelTest
         Assert.InRange(widest, 2f, 55f);
         Assert.True(ClimbEnvelope.SimulateHop(difficulty, new Vector2(widest - 0.5f, dy)), $"the character missed a hop the check allows: {widest - 0.5f} across, {dy} up");
         Assert.False(ClimbEnvelope.SimulateHop(difficulty, new Vector2(widest + 0.5f, dy)), $"the character made a hop the check refuses: {widest + 0.5f} across, {dy} up");
+    }
+
+    /// <summary>Whether the real body, pressed by full drag against a side bar of the shipped width, meets a jump
+    /// point at <paramref name="x"/> on its way up (from a launch below) or down.</summary>
+    private static bool MeetsBesideTheBar(float x, bool rising)
+    {
+        var rig = new ClimbEnvelope.Rig(1f, new Vector3(8.5f, 100f, 0f));
+        float half = LevelGenerator.LevelWidth * 0.5f;
+        var bar = new GameObject("RightBound") { layer = Layers.NameToLayer("Bound") };
+        bar.transform.position = new Vector3(half, 100f, 0f);
+        bar.AddComponent<BoxCollider2D>().size = new Vector2(2f * (half - ReachCheck.SideBound), 80f);
+        rig.Body.velocity = Vector2.Zero;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Drag(1000f);
+            rig.StepOnce();
+        }
+        if (rising) rig.Body.velocity = new Vector2(0f, 20f);
+        var prop = ClimbEnvelope.Rig.Spawn(ClimbEnvelope.JumpPath, new Vector2(x, rig.Position.Y + (rising ? 4f : -4f)));
+        for (int i = 0; i < 120 && Object.IsAlive(prop); i++)
+        {
+            rig.Drag(1000f);
+            rig.StepOnce();
+        }
+        bool met = !Object.IsAlive(prop);
+        Engine.Reset();
+        return met;
+    }
+
+    [Fact]
+    public void APickUpTheCheckCountsBesideASideBarIsMetByTheRealBody()
+    {
+        var jump = ResourcesManager.GetAsset<GameObject>(ClimbEnvelope.JumpPath)!;
+        float r = jump.GetComponent<CircleCollider2D>()!.radius * MathF.Abs(jump.transform.localScale.X);
+        foreach (var rising in new[] { false, true })
+        {
+            // The outermost x the check counts as met, and one a little beyond any overlap with a body at the bar.
+            Assert.True(MeetsBesideTheBar(ReachCheck.SideBound + r - ReachCheck.MinOverlap, rising), $"rising {rising}");
+            Assert.False(MeetsBesideTheBar(ReachCheck.SideBound + r + 0.01f, rising), $"rising {rising}");
+        }
     }
 
     [Fact]

@@ -37,8 +37,10 @@ public sealed class CourseReachTests : LevelTest
                         var r = ReachCheck.Run(map, ClimbEnvelope.At(d), mode, map.Top - 0.5f);
                         if (!r.Passed) failures.Add($"{t.gameObject.name}, difficulty {d}, seed {seed}, {mode}: {r.Detail}");
                     }
+                    foreach (var p in ReachCheck.Untouchable(map, ClimbEnvelope.At(d)))
+                        failures.Add($"{t.gameObject.name}, difficulty {d}, seed {seed}: {p.Name} at ({p.Center.X:F2}, {p.Center.Y:F1}) cannot be met");
                 }
-        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+        Assert.True(failures.Count == 0, string.Join("\n", failures.OrderBy(f => f.Contains("cannot be met")).Take(10)));
         Assert.Equal((g.levelBlockPrefabs.Length + g.bonusLevelBlockPrefabs.Length) * 3 * 12, checkedBlocks);
     }
 
@@ -135,6 +137,29 @@ public sealed class CourseReachTests : LevelTest
             Assert.False(ReachCheck.Run(Start(0f), e, mode, 14f).Passed, $"{mode}: ground bounce at {e.GroundBounce}");
             var raised = ReachCheck.Run(Start(1f), e, mode, 15f);
             Assert.True(raised.Passed, $"{mode}: {raised.Detail}");
+        }
+    }
+
+    [Fact]
+    public void APickUpOnlyGrazedBesideASideBarIsOutOfReach()
+    {
+        // One jump point above the starting ground: from the ground the body can stand anywhere between the bars.
+        CourseMap One(float x)
+        {
+            var map = new CourseMap();
+            map.Pickups.Add(new Pickup(PickupKind.Jump, new Vector2(x, 5f), 0.5f, "edge"));
+            return map.Finish();
+        }
+        var e = ClimbEnvelope.At(0.5f);
+        // Bars 1 wide (inner face 9.5): a pick-up at 9.98 overlaps the body pressed against the bar by 0.02 at most.
+        // The shipped bars leave the course's outermost x, 10, within real reach.
+        foreach (var (bound, x, met) in new[] { (9.5f, 9.98f, false), (9.5f, -9.98f, false), (9.5f, 9.94f, true), (9.5f, 9.0f, true),
+                     (ReachCheck.SideBound, LevelGenerator.LevelWidth * 0.5f, true), (ReachCheck.SideBound, ReachCheck.SideBound + 0.48f, false) })
+        {
+            var map = One(x);
+            foreach (var mode in Modes)
+                Assert.True(met == ReachCheck.Run(map, e, mode, 4.9f, bound).Passed, $"bound {bound}, x {x}, {mode}");
+            Assert.Equal(met ? 0 : 1, ReachCheck.Untouchable(map, e, bound).Count);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Level;
 
 namespace Updraft.Game.Tests.Level.Reach;
 
@@ -20,6 +21,11 @@ public sealed class ReachCheck
     /// <summary>How far below a wall's top the search also lets the character steer off the face.</summary>
     public const float WallExitSpan = 3f;
 
+    /// <summary>How deep the body must reach into a pick-up's trigger for the check to count it as met. Pressed
+    /// against a side bar the trigger still fires at a few thousandths, but a player (or the pilot) steering at
+    /// a pick-up that far out only grazes it by luck.</summary>
+    public const float MinOverlap = 0.04f;
+
     private readonly CourseMap _map;
     private readonly ClimbEnvelope _e;
     private readonly ContactMode _mode;
@@ -27,9 +33,9 @@ public sealed class ReachCheck
     private readonly float[] _hazardMinY;
     private readonly float _hazardHalf;
 
-    private ReachCheck(CourseMap map, ClimbEnvelope e, ContactMode mode, float bound = SideBound)
+    private ReachCheck(CourseMap map, ClimbEnvelope e, ContactMode mode, float? bound)
     {
-        Bound = bound;
+        Bound = bound ?? SideBound;
         _map = map;
         _e = e;
         _mode = mode;
@@ -39,11 +45,41 @@ public sealed class ReachCheck
         _hazardHalf = e.BodyHalf;
     }
 
-    public static ReachResult Run(CourseMap map, ClimbEnvelope e, ContactMode mode, float goalY)
-        => new ReachCheck(map, e, mode).Search(goalY);
+    /// <summary>Searches from the starting ground up to <paramref name="goalY"/>; <paramref name="bound"/> is the
+    /// side bars' inner face, the shipped one by default.</summary>
+    public static ReachResult Run(CourseMap map, ClimbEnvelope e, ContactMode mode, float goalY, float? bound = null)
+        => new ReachCheck(map, e, mode, bound).Search(goalY);
+
+    /// <summary>The pick-ups no body inside the side bars can meet with <see cref="MinOverlap"/>, from beside them
+    /// or from anywhere around them clear of walls and hazards, at rest size (and, for end markers, with the
+    /// thrust's collider). Whatever the search finds, such a pick-up is content no one can use.</summary>
+    public static List<Pickup> Untouchable(CourseMap map, ClimbEnvelope e, float? bound = null)
+    {
+        var check = new ReachCheck(map, e, ContactMode.Top, bound);
+        return map.Pickups.Where(p => !check.CanMeet(p) && (p.Kind != PickupKind.Boost || !check.ThrustCanMeet(p))).ToList();
+    }
+
+    /// <summary>Whether some spot clear of walls and hazards, inside the side bars, meets the trigger: the free x
+    /// of the body at heights across the trigger, against the band of x that meets it there.</summary>
+    private bool CanMeet(Pickup p)
+    {
+        float h = _e.BodyHalf, r = Reach(p);
+        var free = new List<(float lo, float hi)>();
+        for (float dy = -(h + r); dy <= h + r + 1e-4f; dy += 0.05f)
+        {
+            free.Clear();
+            free.Add((-Bound + h, Bound - h));
+            Cut(free, p.Center.Y + dy, _hazardHalf, h);
+            float gap = MathF.Max(MathF.Abs(dy) - h, 0f);
+            if (gap > r) continue;
+            float tol = h + MathF.Sqrt(r * r - gap * gap);
+            if (Overlaps(free, p.Center.X - tol, p.Center.X + tol)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether one launch from pick-up <paramref name="from"/> gets the character to pick-up <paramref name="to"/>.</summary>
-    public static bool CanHop(CourseMap map, ClimbEnvelope e, ContactMode mode, int from, int to, float bound = SideBound)
+    public static bool CanHop(CourseMap map, ClimbEnvelope e, ContactMode mode, int from, int to, float? bound = null)
         => new ReachCheck(map, e, mode, bound).Next(new Node(from, false, false, 0)).Any(n => !n.IsWall && n.Index == to);
 
     private readonly record struct Node(int Index, bool Thrusting, bool IsWall, int Face);
@@ -119,21 +155,54 @@ public sealed class ReachCheck
     /// nearest free spot within touching distance is taken instead.</summary>
     private Vector2 Contact(Pickup p, float h)
     {
-        float reach = p.Radius + h;
-        var nominal = _mode == ContactMode.Rising ? new Vector2(0f, -reach) : Vector2.Zero;
+        // Rising, the trigger fires at the first touch (the body's skin reaches into it), so the lowest launch is
+        // with the full radius; the overlap the check asks for is about steering sideways into it.
+        var nominal = p.Center + Nominal(p, h);
+        if (MathF.Abs(nominal.X) <= Bound - h && !InHazard(nominal, _hazardHalf) && !InWall(nominal)) return nominal;
+        return ContactSpot(p, h) ?? OutOfWalls(nominal);
+    }
+
+    private Vector2 Nominal(Pickup p, float h)
+        => _mode == ContactMode.Rising ? new Vector2(0f, -(p.Radius + h)) : Vector2.Zero;
+
+    /// <summary>The free spot nearest the nominal one where the body meets the trigger, or none.</summary>
+    private Vector2? ContactSpot(Pickup p, float h)
+    {
+        float r = Reach(p), reach = r + h;
+        var nominal = Nominal(p, h);
         Vector2? best = null;
         for (float dy = -reach; dy <= reach + 1e-4f; dy += reach / 4f)
             for (float dx = -reach; dx <= reach + 1e-4f; dx += reach / 4f)
             {
                 var o = new Vector2(dx, dy);
-                // Only spots that touch the trigger, and when rising only spots at or below the nominal's level band.
+                // Only spots that meet the trigger, and when rising only spots at or below the nominal's level band.
                 float gx = MathF.Max(MathF.Abs(dx) - h, 0f), gy = MathF.Max(MathF.Abs(dy) - h, 0f);
-                if (gx * gx + gy * gy > p.Radius * p.Radius + 1e-4f) continue;
+                if (gx * gx + gy * gy > r * r + 1e-4f) continue;
                 var c = p.Center + o;
                 if (MathF.Abs(c.X) > Bound - h || InHazard(c, _hazardHalf) || InWall(c)) continue;
                 if (best is not { } b || (o - nominal).LengthSquared() < (b - p.Center - nominal).LengthSquared()) best = c;
             }
-        return best ?? OutOfWalls(p.Center + nominal);
+        // The grid's steps can miss the one column beside a side bar where a pick-up out there is met.
+        if (best is null)
+        {
+            float edge = Bound - h, x = Math.Clamp(p.Center.X, -edge, edge), gx = MathF.Max(MathF.Abs(x - p.Center.X) - h, 0f);
+            var c = new Vector2(x, p.Center.Y);
+            if (gx <= r && !InHazard(c, _hazardHalf) && !InWall(c)) best = c;
+        }
+        return best;
+    }
+
+    /// <summary>A trigger counts as met only this deep: its radius less <see cref="MinOverlap"/>.</summary>
+    private static float Reach(Pickup p) => p.Radius - MinOverlap;
+
+    /// <summary>Whether a thrust's collider can meet an end marker from straight below it inside the side bars.
+    /// Walls and hazards are left out here: an end marker in a slot narrower than the body between a wall column
+    /// and a side bar passes (a rocket on a block's top edge puts its marker 6 up, into the next block).</summary>
+    private bool ThrustCanMeet(Pickup p)
+    {
+        float r = _e.ThrustRadius, edge = Bound - _e.BodyHalf;
+        float x = Math.Clamp(p.Center.X, -edge, edge);
+        return MathF.Abs(x - p.Center.X) <= r + Reach(p);
     }
 
     /// <summary>A pick-up set into a wall is touched from beside it: the launch moves to the nearer face.</summary>
@@ -209,10 +278,10 @@ public sealed class ReachCheck
                 if (got.Contains(i)) continue;
                 var p = _map.Pickups[i];
                 if ((p.Center - l.From).Length() < 1e-3f) continue;
-                float dy = MathF.Abs(p.Center.Y - yc);
-                if (dy > h + p.Radius) continue;
+                float dy = MathF.Abs(p.Center.Y - yc), pr = Reach(p);
+                if (dy > h + pr) continue;
                 float gap = MathF.Max(dy - h, 0f);
-                float tol = h + MathF.Sqrt(MathF.Max(p.Radius * p.Radius - gap * gap, 0f));
+                float tol = h + MathF.Sqrt(MathF.Max(pr * pr - gap * gap, 0f));
                 if (Overlaps(free, p.Center.X - tol, p.Center.X + tol))
                 {
                     got.Add(i);
@@ -240,7 +309,7 @@ public sealed class ReachCheck
             {
                 var p = _map.Pickups[i];
                 if (p.Kind != PickupKind.Boost || got.Contains(i)) continue;
-                float reach = r + p.Radius, dy = MathF.Abs(p.Center.Y - yc);
+                float reach = r + Reach(p), dy = MathF.Abs(p.Center.Y - yc);
                 if (dy > reach) continue;
                 float tol = MathF.Sqrt(reach * reach - dy * dy);
                 if (Overlaps(free, p.Center.X - tol, p.Center.X + tol))
@@ -255,9 +324,16 @@ public sealed class ReachCheck
 
     // ---- the set of x the body can be at, as sorted disjoint intervals ----
 
-    /// <summary>Inner faces of the side bounds.</summary>
-    public const float SideBound = 9.5f;
+    /// <summary>Inner face of the shipped side bars, read from the generator template's right bound.</summary>
+    public static float SideBound => _sideBound ??= ReadSideBound();
+    private static float? _sideBound;
     private readonly float Bound;
+
+    private static float ReadSideBound()
+    {
+        var bar = Courses.GeneratorTemplate(OverlayAssetResolver.ForCourse()).rightBoundCollider!;
+        return LevelGenerator.LevelWidth * 0.5f - bar.size.X * 0.5f * MathF.Abs(bar.transform.lossyScale.X);
+    }
 
     private float MaxRadius => _maxRadius ??= _map.Pickups.Count == 0 ? 0.5f : _map.Pickups.Max(p => p.Radius);
     private float? _maxRadius;

@@ -33,8 +33,10 @@ public sealed class SeededCourseReachTests : LevelTest
                     var r = ReachCheck.Run(map, ClimbEnvelope.At(d), mode, 2300f);
                     if (!r.Passed) failures.Add($"seed {seed}, difficulty {d}, {mode}: {r.Detail}");
                 }
+                foreach (var p in ReachCheck.Untouchable(map, ClimbEnvelope.At(d)))
+                    failures.Add($"seed {seed}, difficulty {d}: {p.Name} at ({p.Center.X:F2}, {p.Center.Y:F1}) cannot be met");
             }
-        Assert.True(failures.Count == 0, $"{failures.Count} of 600 climbs failed:\n" + string.Join("\n", failures.Take(10)));
+        Assert.True(failures.Count == 0, $"{failures.Count} failures over 600 climbs (stuck climbs and pick-ups no one can meet):\n" + string.Join("\n", failures.OrderBy(f => f.Contains("cannot be met")).Take(10)));
         // The courses hold every kind of element the check reasons about, grids (past 1000) included.
         Assert.True(pickups > 100_000 && walls > 2_000 && hazards > 10_000, $"{pickups} pick-ups, {walls} walls, {hazards} hazards");
     }
