@@ -23,7 +23,7 @@ public class RunScreenLayoutTests : RunTest
     {
         _probe.Capture();
         Assert.NotEmpty(_probe.Texts);
-        _problems.AddRange(_probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Select(c => $"{what}: {c}"));
+        _problems.AddRange(_probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Concat(_probe.FaintTexts()).Select(c => $"{what}: {c}"));
     }
 
     [Theory]
