@@ -195,7 +195,9 @@ public sealed class ReachCheck
     /// <summary>A trigger counts as met only this deep: its radius less <see cref="MinOverlap"/>.</summary>
     private static float Reach(Pickup p) => p.Radius - MinOverlap;
 
-    /// <summary>Whether a thrust's collider can meet an end marker from straight below it inside the side bars.</summary>
+    /// <summary>Whether a thrust's collider can meet an end marker from straight below it inside the side bars.
+    /// Walls and hazards are left out here: an end marker in a slot narrower than the body between a wall column
+    /// and a side bar passes (a rocket on a block's top edge puts its marker 6 up, into the next block).</summary>
     private bool ThrustCanMeet(Pickup p)
     {
         float r = _e.ThrustRadius, edge = Bound - _e.BodyHalf;
