@@ -6,7 +6,8 @@ using Updraft.Platform.Core;
 namespace Updraft.Bench.Audio;
 
 /// <summary>The audio work of one frame: mixing the music and a full effect pool into one device chunk
-/// (2048 frames, what the window backend asks for at most twice a frame), and the music's spectrum.</summary>
+/// (2048 frames, what the window backend asks for at most twice a frame), and the music's spectrum (figures
+/// in bench/README.md, "The audio spectrum").</summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
 {
