@@ -99,6 +99,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     public void Render()
     {
         _stats = default;
+        ui.quads = 0;
         EnsureTargets();
         CollectCameras();
         SetLighting();
@@ -125,8 +126,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         ui.EndFrame();
         RL.EndTextureMode();
         _hasFrame = true;
-        lastFrame = _stats;
         RenderBars();
+        _stats.uiQuads = ui.quads;
+        lastFrame = _stats;
     }
 
     private void RenderBars()

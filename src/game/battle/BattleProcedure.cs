@@ -78,6 +78,9 @@ public sealed class BattleProcedure : IProcedure
     /// <summary>The run is the attract mode's, played behind the menu: nothing of it is recorded or paid.</summary>
     public bool IsDemo => _demo;
 
+    /// <summary>A player's (or the pilot's, or a replay's) run is in play: not the menu, a panel or the attract mode.</summary>
+    public static bool RunInPlay => ProcedureManager.Inst?.CurrentProcedure is BattleProcedure { State: RunState.Running, IsDemo: false };
+
     public void Start()
     {
         HoldPause();
