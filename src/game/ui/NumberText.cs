@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Updraft.Game.UI;
@@ -10,14 +9,18 @@ public static class NumberText
 {
     public const int Kept = 8192;
 
-    // Shared by every world: tests play worlds side by side on several threads.
-    private static readonly ConcurrentDictionary<int, string> s_texts = new();
+    // Shared by every world (tests play worlds side by side on several threads, hence the lock); sized up
+    // front so that it never grows inside a frame.
+    private static readonly Dictionary<int, string> s_texts = new(Kept);
 
     public static string Of(int value)
     {
-        if (s_texts.TryGetValue(value, out var text)) return text;
-        text = value.ToString(CultureInfo.InvariantCulture);
-        if (s_texts.Count < Kept) s_texts.TryAdd(value, text);
-        return text;
+        lock (s_texts)
+        {
+            if (s_texts.TryGetValue(value, out var text)) return text;
+            text = value.ToString(CultureInfo.InvariantCulture);
+            if (s_texts.Count < Kept) s_texts.Add(value, text);
+            return text;
+        }
     }
 }
