@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Looks;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
+using Updraft.Platform.Tweening;
 using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Level;
@@ -115,6 +116,7 @@ public static class CourseWarmup
                 scratch.Frame(FrameTime);
             }
             if (player != null) Fly(scratch, blocks, root, player);
+            Pop(scratch, root);
             Object.Destroy(root.gameObject);
             scratch.Frame(FrameTime);
             parked?.AddRange(ObjectPool.ParkedTemplates());
@@ -124,6 +126,23 @@ public static class CourseWarmup
             World.Current = played;
         }
         return count;
+    }
+
+    // A pick-up's points pop-up: a sequence of tweens on a transform whose matrix is read (the framework
+    // compiles its list of sequence items and matrix builders for this processor on first use).
+    private static void Pop(World scratch, Transform root)
+    {
+        var go = new GameObject("CourseWarmupPop");
+        go.transform.SetParent(root, false);
+        _ = go.transform.localToWorldMatrix;
+        var seq = TweenManager.Sequence();
+        seq.Append(go.transform.TweenScale(2f, 2f * FrameTime));
+        seq.AppendInterval(FrameTime);
+        for (int i = 0; i < 5; i++)
+        {
+            scratch.Frame(FrameTime);
+            _ = go.transform.localToWorldMatrix;
+        }
     }
 
     // The character's own first times: a thrust up through the blocks (pick-ups, hazards, walls), a hook, jumps.
