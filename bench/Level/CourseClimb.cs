@@ -242,6 +242,7 @@ public static class CourseClimb
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var j0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            if (o.Jit != null) o.Jit.Frame = f;
             long c0 = ThreadClock.Nanoseconds();
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(FrameTime);

@@ -14,6 +14,10 @@ internal sealed class JitSampler : EventListener
 
     public volatile bool On;
 
+    /// <summary>The timed frame now playing. Runtime events reach a listener some 20 - 30 frames late, so a
+    /// listing's frame is an upper bound for the frame that compiled it.</summary>
+    public volatile int Frame;
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, JitKeyword);
@@ -35,7 +39,7 @@ internal sealed class JitSampler : EventListener
             _ => null,
         };
         if (tier == null) return;
-        lock (_lock) _methods.Add($"{e.Payload[nsAt]}.{e.Payload[nameAt]} ({tier})");
+        lock (_lock) _methods.Add(string.Create(CultureInfo.InvariantCulture, $"seen at frame {Frame}, thread {e.OSThreadId}: {e.Payload[nsAt]}.{e.Payload[nameAt]} ({tier})"));
     }
 
     public void Print(int top)

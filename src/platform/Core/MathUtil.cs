@@ -10,8 +10,19 @@ public static class MathUtil
 
     public static Quaternion FromEuler(Vector3 deg) => FromEuler(deg.X, deg.Y, deg.Z);
 
+    // The framework's CreateFromYawPitchRoll (same rotation) takes sine and cosine of a vector, whose
+    // generic code is not precompiled for every processor: its first compilation cost a 3 ms frame in play.
     public static Quaternion FromEuler(float x, float y, float z)
-        => Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+    {
+        var (sp, cp) = MathF.SinCos(x * Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(y * Deg2Rad * 0.5f);
+        var (sr, cr) = MathF.SinCos(z * Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Vector3 ToEuler(Quaternion q)
     {

@@ -28,6 +28,18 @@ public sealed class MathUtilTests
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 90f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(-75f, 200f, 310f)]
+    [InlineData(90f, -90f, 180f)]
+    public void Euler_rotation_matches_the_framework_yaw_pitch_roll(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var f = Quaternion.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
+        Assert.True(Vector4.Distance(new Vector4(f.X, f.Y, f.Z, f.W), new Vector4(q.X, q.Y, q.Z, q.W)) < 1e-6f, $"expected {f}, got {q}");
+    }
+
     [Fact]
     public void Interpolation_helpers_clamp_where_they_should()
     {
