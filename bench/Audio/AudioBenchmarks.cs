@@ -6,7 +6,8 @@ using Updraft.Platform.Core;
 namespace Updraft.Bench.Audio;
 
 /// <summary>The audio work of one frame: mixing the music and a full effect pool into one device chunk
-/// (2048 frames, what the window backend asks for at most twice a frame), and the music's spectrum.</summary>
+/// (2048 frames, what the window backend asks for at most twice a frame), and the music's spectrum (figures
+/// in bench/README.md, "The audio spectrum").</summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
 {
@@ -60,7 +61,16 @@ public class AudioBenchmarks
     [Benchmark]
     public void MixSeventeenVoices() => _host.Step();
 
-    /// <summary>The rhythm detector's call: 512 bins from 1024 samples.</summary>
+    /// <summary>The rhythm detector's call a frame later: 512 bins from 1024 samples, the music a frame on
+    /// (1/60 s) since the last call.</summary>
     [Benchmark]
-    public void MusicSpectrum512() => _music.GetSpectrumData(_bins, 0, FFTWindow.Rectangular);
+    public void MusicSpectrum512()
+    {
+        _music.timeSamples = (_music.timeSamples + 367) % (_music.clip!.samples - 1);
+        _music.GetSpectrumData(_bins, 0, FFTWindow.Rectangular);
+    }
+
+    /// <summary>A second read in the same frame (or a paused game): the music has not moved.</summary>
+    [Benchmark]
+    public void MusicSpectrum512SamePosition() => _music.GetSpectrumData(_bins, 0, FFTWindow.Rectangular);
 }

@@ -84,6 +84,8 @@ public static class Program
                 return Autoplay.ExitCode(pilot, options);
             }
             AutoPilot? windowPilot = null;
+            // From the bootstrap scene the frame times are those of the run in play, not of menus and loading.
+            if (options.Scene == null) window!.MeasureWhile = static () => Game.Battle.BattleProcedure.RunInPlay;
             // The first scene loads once the window is up, when the screen size and the drawer are set.
             int rc = window!.Run(() =>
             {

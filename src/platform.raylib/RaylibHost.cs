@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Platform.Audio;
@@ -40,6 +41,14 @@ public sealed class RaylibHost
 
     /// <summary>What the last presented frame drew.</summary>
     public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>With <see cref="HostOptions.Uncapped"/>: a frame counts toward the frame times logged at exit
+    /// only while this returns true (unset: every frame after the first second).</summary>
+    public Func<bool>? MeasureWhile { get; set; }
+
+    private const int WarmUpFrames = 60;
+    // Time the current frame spent in the render step.
+    private long _drawTicks;
 
     /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
     public void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
@@ -98,9 +107,10 @@ public sealed class RaylibHost
             UpdateResolution();
             _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing };
             LastFrameStats = default;
-            var frameTimes = options.Uncapped ? new List<double>(Math.Max(16, options.Frames)) : null;
-            var frameStats = options.Uncapped ? new List<RenderStats>(Math.Max(16, options.Frames)) : null;
-            long last = System.Diagnostics.Stopwatch.GetTimestamp();
+            var frameTimes = options.Uncapped ? new FrameTimeLog(options.Frames) : null;
+            int warmUp = options.Frames > 0 ? Math.Min(WarmUpFrames, options.Frames / 4) : WarmUpFrames;
+            long last = Stopwatch.GetTimestamp();
+            var cpuLast = Environment.CpuUsage.TotalTime;
             var input = new RaylibInput();
             Engine.RenderStep += render;
             UiRendering.Drawer = _renderer.ui;
@@ -132,15 +142,25 @@ public sealed class RaylibHost
                 // The game may choose its own render size: the picture is fitted to what it chose.
                 if (_box.renderWidth != Screen.width || _box.renderHeight != Screen.height) FitBox();
                 input.Poll(_box, pointers: !options.Autoplay);
+                _drawTicks = 0;
                 World.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
+                long framed = Stopwatch.GetTimestamp();
                 Present();
                 LastFrameStats = _renderer.lastFrame;
-                long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                frameTimes?.Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-                frameStats?.Add(LastFrameStats);
+                long now = Stopwatch.GetTimestamp();
+                // The first second (a quarter of a short run) loads scenes and warms the JIT up: not steady drawing.
+                if (frameTimes != null)
+                {
+                    var cpuNow = Environment.CpuUsage.TotalTime;
+                    if (frame >= warmUp && (MeasureWhile?.Invoke() ?? true))
+                        frameTimes.Add(new FrameTimeLog.Sample(Ms(now - last), Ms(framed - last - _drawTicks), Ms(_drawTicks), Ms(now - framed),
+                            (cpuNow - cpuLast).TotalMilliseconds, LastFrameStats));
+                    cpuLast = cpuNow;
+                }
                 last = now;
             }
-            if (frameTimes != null) LogFrameTimes(frameTimes, frameStats!);
+            if (frameTimes != null)
+                foreach (var line in frameTimes.Report()) Log.Info(line);
             if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
         }
         finally
@@ -178,27 +198,17 @@ public sealed class RaylibHost
     private void Render()
     {
         if (_renderer == null) return;
+        long start = Stopwatch.GetTimestamp();
         try { _renderer.Render(); }
         catch (Exception e)
         {
             RL.EndTextureMode();
             _renderer.Report("Rendering", e);
         }
+        _drawTicks += Stopwatch.GetTimestamp() - start;
     }
 
-    // The first frames load scenes and warm the JIT up; they say nothing about steady drawing.
-    private static void LogFrameTimes(List<double> times, List<RenderStats> stats)
-    {
-        int skip = Math.Min(60, times.Count / 4);
-        var drawn = stats.Skip(skip).ToArray();
-        var steady = times.Skip(skip).OrderBy(t => t).ToArray();
-        if (steady.Length == 0) return;
-        double mean = steady.Average(), median = steady[steady.Length / 2], p95 = steady[(int)(steady.Length * 0.95)];
-        var ci = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info(string.Format(ci, "Frame time over {0} frames: mean {1:F2} ms, median {2:F2} ms, 95th percentile {3:F2} ms", steady.Length, mean, median, p95));
-        Log.Info(string.Format(ci, "Drawn per frame (mean): {0:F0} meshes ({1:F0} out of view skipped), {2:F0} triangles, {3:F0} particles",
-            drawn.Average(s => s.meshDraws), drawn.Average(s => s.meshesCulled), drawn.Average(s => (double)s.triangles), drawn.Average(s => s.particles)));
-    }
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private bool Capture(string path, int superSize) => _renderer != null && _renderer.Capture(path, superSize);
 

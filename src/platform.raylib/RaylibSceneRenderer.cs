@@ -99,6 +99,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     public void Render()
     {
         _stats = default;
+        ui.quads = 0;
         EnsureTargets();
         CollectCameras();
         SetLighting();
@@ -125,8 +126,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         ui.EndFrame();
         RL.EndTextureMode();
         _hasFrame = true;
-        lastFrame = _stats;
         RenderBars();
+        _stats.uiQuads = ui.quads;
+        lastFrame = _stats;
     }
 
     private void RenderBars()
@@ -216,6 +218,9 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
 
     private void DrawCamera(Camera cam, int ci)
     {
+        // A camera over an earlier one's picture with nothing of its layers to draw would only clear depth,
+        // which every later camera clears for itself.
+        if (ci > 0 && !cam.clearColor && !AnyVisible(cam.cullingMask)) return;
         var t = cam.transform;
         var pos = t.position;
         var rc = new RCamera
@@ -279,6 +284,14 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         RL.EndMode3D();
     }
 
+
+    private static bool AnyVisible(int mask)
+    {
+        var renderers = Renderer.enabledRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (Visible(renderers[i], mask)) return true;
+        return false;
+    }
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 

@@ -19,15 +19,23 @@ internal sealed class RaylibUiDrawer : IUiDrawer
 
     private static float H => Screen.height;
 
+    /// <summary>Rectangles, sprites and glyphs drawn since the renderer last reset it.</summary>
+    public int quads;
+
     private static Rectangle Flip(Rect r) => new(r.x, H - r.y - r.height, r.width, r.height);
 
-    public void FillRect(Rect rect, Color color) => RL.DrawRectangleRec(Flip(rect), RaylibConvert.ToRl(color));
+    public void FillRect(Rect rect, Color color)
+    {
+        quads++;
+        RL.DrawRectangleRec(Flip(rect), RaylibConvert.ToRl(color));
+    }
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
         float shortSide = MathF.Min(rect.width, rect.height);
         if (radius <= 0 || shortSide <= 0) { FillRect(rect, color); return; }
         float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        quads++;
         RL.DrawRectangleRounded(Flip(rect), roundness, 8, RaylibConvert.ToRl(color));
     }
 
@@ -50,6 +58,7 @@ internal sealed class RaylibUiDrawer : IUiDrawer
             RL.SetTextureWrap(tex, TextureWrap.Clamp);
             _textures[sprite] = tex;
         }
+        quads++;
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Flip(rect), Vector2.Zero, 0, RaylibConvert.ToRl(tint));
     }
 
@@ -66,7 +75,7 @@ internal sealed class RaylibUiDrawer : IUiDrawer
             int cp = TextLayout.NextCodepoint(text, ref i);
             if (cp == '\n') { x = topLeft.X; y += fontSize * TextLayout.LineSpacing; continue; }
             if (cp == '\r') continue;
-            if (cp != ' ') atlas.Draw(cp, x, y + inset, fontSize, c);
+            if (cp != ' ') { atlas.Draw(cp, x, y + inset, fontSize, c); quads++; }
             x += atlas.Advance(cp, fontSize);
         }
     }

@@ -3,13 +3,32 @@ using Updraft.Platform.Core;
 
 namespace Updraft.Game.Audio;
 
-/// <summary>Samples the spectrum of an audio source every frame (channel 0, rectangular window).</summary>
+/// <summary>The spectrum of an audio source (channel 0, rectangular window), fresh each frame. It is taken
+/// when first read in a frame, so a frame nobody reads it in costs nothing.</summary>
 public sealed class SpectrumDetector : Component
 {
     public AudioSource? audioSource;
     /// <summary>The spectrum has 2^samplesIndex bins.</summary>
     public int samplesIndex = 4;
-    [NonSerialized] public float[]? spectrum;
+
+    private float[]? _spectrum;
+    private bool _due;
+
+    /// <summary>The spectrum this frame; null before the detector's first update. A spectrum set from
+    /// outside stands until the next update.</summary>
+    public float[]? spectrum
+    {
+        get
+        {
+            if (_due) RefreshSpectrum();
+            return _spectrum;
+        }
+        set
+        {
+            _spectrum = value;
+            _due = false;
+        }
+    }
 
     public int samples => (int)Math.Round(Math.Pow(2, samplesIndex));
     public int spectrumArrayLength => spectrum?.Length ?? -1;
@@ -20,12 +39,13 @@ public sealed class SpectrumDetector : Component
         if (!IsAlive(audioSource)) audioSource = GetComponent<AudioSource>();
     }
 
-    protected override void Update() => RefreshSpectrum();
+    protected override void Update() => _due = true;
 
     public void RefreshSpectrum()
     {
+        _due = false;
         int n = samples;
-        if (spectrum == null || spectrum.Length != n) spectrum = new float[n];
-        if (IsAlive(audioSource)) audioSource.GetSpectrumData(spectrum, 0, FFTWindow.Rectangular);
+        if (_spectrum == null || _spectrum.Length != n) _spectrum = new float[n];
+        if (IsAlive(audioSource)) audioSource.GetSpectrumData(_spectrum, 0, FFTWindow.Rectangular);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.UI;
@@ -88,7 +87,7 @@ public sealed class BattlePanel : PanelBase
         if (score != _shownScore && IsAlive(_scoreText))
         {
             _shownScore = score;
-            _scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+            _scoreText.text = NumberText.Of(score);
         }
         float difficulty = CommonDataManager.GetDifficulty();
         int hundredths = (int)MathF.Round(difficulty * 100f, MidpointRounding.AwayFromZero);
@@ -137,7 +136,7 @@ public sealed class BattlePanel : PanelBase
     {
         if (Camera.main == null || !IsAlive(_jumpText)) return;
         var text = ObjectPool.Spawn(_jumpText.gameObject, transform).GetComponent<BattlePanel_JumpText>()!;
-        text.Init(currentScore.ToString(CultureInfo.InvariantCulture), value);
+        text.Init(NumberText.Of(currentScore), value);
     }
 
     public void OnSettingBtnClick() => UIManager.Open("SettingPanel", true, true);

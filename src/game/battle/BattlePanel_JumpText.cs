@@ -19,6 +19,11 @@ public sealed class BattlePanel_JumpText : Component
     [SerializeField] private Text? _text = null;
     [SerializeField] private Vector3 _targetPos;
 
+    // Made once per copy; a pooled copy keeps it across its revivals.
+    [NonSerialized] private readonly Action _destroySelf;
+
+    public BattlePanel_JumpText() => _destroySelf = DestroySelf;
+
     public Vector3 TargetPos => _targetPos;
     public Text? Label => _text;
 
@@ -33,10 +38,12 @@ public sealed class BattlePanel_JumpText : Component
         seq.Append(transform.TweenScale(PopScale, PopTime).SetEase(_scaleCurve));
         if (IsAlive(_text)) seq.Append(_text.TweenColor(new Color(1f, 1f, 1f, 0f), FadeTime));
         else seq.AppendInterval(FadeTime);
-        seq.OnComplete(() => Destroy(gameObject));
+        seq.OnComplete(_destroySelf);
         gameObject.SetActive(true);
         Follow();
     }
+
+    private void DestroySelf() => Destroy(gameObject);
 
     protected override void LateUpdate() => Follow();
 

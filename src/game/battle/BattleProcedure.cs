@@ -78,6 +78,9 @@ public sealed class BattleProcedure : IProcedure
     /// <summary>The run is the attract mode's, played behind the menu: nothing of it is recorded or paid.</summary>
     public bool IsDemo => _demo;
 
+    /// <summary>A player's (or the pilot's, or a replay's) run is in play: not the menu, a panel or the attract mode.</summary>
+    public static bool RunInPlay => ProcedureManager.Inst?.CurrentProcedure is BattleProcedure { State: RunState.Running, IsDemo: false };
+
     public void Start()
     {
         HoldPause();
@@ -111,7 +114,7 @@ public sealed class BattleProcedure : IProcedure
         PlaceCourseMarks();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
-        // Still in the loading frame: what loading left behind is collected now (about 10 ms for a 36 MB
+        // Still in the loading frame: what loading left behind is collected now (about 10 ms for a 40 MB
         // heap), not by the first collection of the climb, which would otherwise have all of it to trace.
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
@@ -145,6 +148,7 @@ public sealed class BattleProcedure : IProcedure
 
         // Behind the loading mask: the first climb of the process then meets no spawn path for the first time.
         CourseWarmup.Run(generatorTemplate?.GetComponent<LevelGenerator>(), BackGroundManager.instance?.generators ?? Array.Empty<BackGroundGenerator>(), playerTemplate);
+        CourseWarmup.FillPools(generatorTemplate?.GetComponent<LevelGenerator>());
 
         if (generatorTemplate != null)
         {

@@ -1,5 +1,6 @@
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Level;
 
@@ -26,8 +27,17 @@ public sealed class LevelBlock_Wall : LevelBlock
         if (!LevelBlockLayout.CheckStep(this, wallLeftPrefab.accessDistance, "the left piece's access distance")
             || !LevelBlockLayout.CheckStep(this, wallRightPrefab.accessDistance, "the right piece's access distance")) return;
 
-        PlaceFrom(GameRandom.Range(-LevelBlockLayout.HalfWidth, LevelBlockLayout.HalfWidth));
+        float x = GameRandom.Range(-LevelBlockLayout.HalfWidth, LevelBlockLayout.HalfWidth);
+        // The course's first block begins just above the character's start in the middle: a column drawn there
+        // would stand on the character (and hide it on the menu), so it moves aside.
+        if (IsFirstBlock && MathF.Abs(x) < StartClearance) x = x < 0f ? -StartClearance : StartClearance;
+        PlaceFrom(x);
     }
+
+    /// <summary>How far from the middle the first block's column keeps: a piece's half width, the body's and a gap.</summary>
+    internal const float StartClearance = 2f;
+
+    private bool IsFirstBlock => LevelGenerator.instance is var g && Object.IsAlive(g) && lowerBound <= g.minimumY;
 
     /// <summary>Lays the column from a given start x; the rest of the draws follow as in a normal fill.</summary>
     internal void PlaceFrom(float x)

@@ -20,6 +20,7 @@ public sealed class AudioSource : Component
     [NonSerialized] internal double position;
     [NonSerialized] internal AudioClip? playingClip;
     [NonSerialized] internal int mixerIndex = -1;
+    [NonSerialized] internal AudioSpectrum.Cache? spectrumCache;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (unless it loops) or the source stops.</summary>
     public bool isPlaying

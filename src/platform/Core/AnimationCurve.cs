@@ -72,4 +72,14 @@ public sealed class AnimationCurve : ICopyable
     }
 
     public object DeepCopy() => new AnimationCurve { keys = (Keyframe[])keys.Clone(), preWrapMode = preWrapMode, postWrapMode = postWrapMode };
+
+    /// <summary>Makes this curve a copy of <paramref name="other"/>, in its own key array when that has the
+    /// same length (a revived pooled copy getting its template's curve back without allocating).</summary>
+    internal void CopyFrom(AnimationCurve other)
+    {
+        if (keys.Length == other.keys.Length && !ReferenceEquals(keys, other.keys)) Array.Copy(other.keys, keys, keys.Length);
+        else keys = (Keyframe[])other.keys.Clone();
+        preWrapMode = other.preWrapMode;
+        postWrapMode = other.postWrapMode;
+    }
 }

@@ -255,6 +255,11 @@ internal static partial class Instantiator
 
     private static bool TryRefill(object? value, object? existing, Dictionary<Object, Object> map)
     {
+        if (value is AnimationCurve curve && existing is AnimationCurve own)
+        {
+            own.CopyFrom(curve);
+            return true;
+        }
         if (value is Array a && existing is Array e && a.GetType() == e.GetType() && a.Length == e.Length && a.Rank == 1)
         {
             var ek = KindOf(a.GetType().GetElementType()!);

@@ -57,6 +57,44 @@ public static class ObjectPool
     /// <summary>Spawns served by a parked copy so far in this world, for tests and diagnostics.</summary>
     public static int Revived => S.revived;
 
+    /// <summary>The templates with parked copies in this world and how many each has (the nodes parked on
+    /// their own, pick-ups taken out of a copy, are left out).</summary>
+    public static List<(GameObject template, int count)> ParkedTemplates()
+    {
+        var list = new List<(GameObject, int)>();
+        foreach (var (template, stack) in S.parked)
+            if (template.IsTemplate && stack.Count > 0) list.Add((template, stack.Count));
+        return list;
+    }
+
+    /// <summary>Parks new copies of <paramref name="template"/> until <paramref name="count"/> are parked (at most
+    /// <see cref="MaxParkedPerTemplate"/>), so that the next spawns revive them instead of copying the template
+    /// in play; returns how many it made. The copies never enter a scene nor wake (no Awake, OnEnable or
+    /// OnDestroy runs, nothing is drawn from the random generator, no collider reaches the physics world), so
+    /// the world goes on as it would have; a revived one is reset and woken as any parked copy.</summary>
+    public static int Prefill(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsTemplate || template.IsDestroyed) return 0;
+        var st = S;
+        if (!st.parked.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<GameObject>();
+            st.parked[template] = stack;
+        }
+        int made = 0;
+        count = Math.Min(count, MaxParkedPerTemplate);
+        while (stack.Count < count)
+        {
+            var copy = Instantiator.Copy(template);
+            if (!Instantiator.CanPark(template, copy)) break;
+            Engine.DestroyTree(copy, true);
+            stack.Push(copy);
+            made++;
+        }
+        return made;
+    }
+
     /// <summary>Destroys a pooled copy into the pool; false when it cannot be parked (then the caller destroys it).</summary>
     internal static bool TryPark(GameObject go)
     {

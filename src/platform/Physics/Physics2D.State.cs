@@ -26,7 +26,9 @@ public static partial class Physics2D
         public readonly int[] _matrix = Enumerable.Repeat(AllCategories, 32).ToArray();
         public int _matrixVersion;
         public readonly List<ContactEvent> _events = new(64);
-        public readonly Dictionary<(ColliderRecord, ColliderRecord), int> _pairs = new();
+        // Sized for a climb's touching pairs up front: growing it in play copies the table (and compiles its
+        // resize) inside a frame.
+        public readonly Dictionary<(ColliderRecord, ColliderRecord), int> _pairs = new(1024);
         public readonly List<Collision2D> _collisionPool = new();
         public int _collisionPoolUsed;
         public Vector2 gravity = new(0f, -9.81f);

@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Data.Localization;
+using Updraft.Game.Data.Statistics;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Rendering;
@@ -23,7 +24,7 @@ public class RunScreenLayoutTests : RunTest
     {
         _probe.Capture();
         Assert.NotEmpty(_probe.Texts);
-        _problems.AddRange(_probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Select(c => $"{what}: {c}"));
+        _problems.AddRange(_probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Concat(_probe.FaintTexts()).Select(c => $"{what}: {c}"));
     }
 
     [Theory]
@@ -39,6 +40,15 @@ public class RunScreenLayoutTests : RunTest
         UiInput.Tap("MainPanel", "Left/RecordsBtn");
         Seconds(0.6f);
         Look("records");
+        UIManager.Close(RecordsPanel.PanelName);
+        Seconds(0.6f);
+
+        // A full table of long runs: the widest numbers the rows must hold.
+        for (int i = 0; i < RecordsPanel.RowCount + 2; i++)
+            Stats.GameOverDatas.Add(new GameOverData { Score = 1234560 + i, Height = 98765.4f, Time = new DateTime(2026, 12, 24, 23, 59, 0, DateTimeKind.Local) });
+        UiInput.Tap("MainPanel", "Left/RecordsBtn");
+        Seconds(0.6f);
+        Look("records, full");
         UIManager.Close(RecordsPanel.PanelName);
         Seconds(0.6f);
 

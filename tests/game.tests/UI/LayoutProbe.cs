@@ -12,8 +12,8 @@ namespace Updraft.Game.Tests.UI;
 /// a test can look for labels that run into each other or into the shapes around them.</summary>
 public sealed class LayoutProbe : IUiDrawer
 {
-    public readonly record struct Shape(Rect Rect, string What);
-    public readonly record struct Ink(Rect Rect, string Text);
+    public readonly record struct Shape(Rect Rect, string What, Color Color);
+    public readonly record struct Ink(Rect Rect, string Text, Color Color);
 
     public readonly List<Shape> Shapes = new();
     public readonly List<Ink> Texts = new();
@@ -96,7 +96,7 @@ public sealed class LayoutProbe : IUiDrawer
         if (color.a <= 0.05f || string.IsNullOrWhiteSpace(text)) return;
         var size = MeasureText(text, fontSize, font);
         // Render space has y up: the line hangs below its top-left corner.
-        Texts.Add(new Ink(new Rect(topLeft.X, topLeft.Y - size.Y, size.X, size.Y), text));
+        Texts.Add(new Ink(new Rect(topLeft.X, topLeft.Y - size.Y, size.X, size.Y), text, color));
     }
 
     public void FillRect(Rect rect, Color color) => Add(rect, color, "rect");
@@ -111,7 +111,7 @@ public sealed class LayoutProbe : IUiDrawer
         // A panel's full-screen dim puts what was drawn before it into the background: only what lies on
         // one layer can clash.
         if (Contains(rect, _screen, 0f)) { Shapes.Clear(); Texts.Clear(); return; }
-        Shapes.Add(new Shape(rect, what));
+        Shapes.Add(new Shape(rect, what, color));
     }
     public void PushClip(Rect rect) { }
     public void PopClip() { }
@@ -156,6 +156,36 @@ public sealed class LayoutProbe : IUiDrawer
                     found.Add($"\"{t.Text}\" is cut by a {s.What} at {s.Rect}");
         }
         return found;
+    }
+
+    /// <summary>Texts that read poorly on the opaque plate right under them. The menus' big white labels on
+    /// coloured buttons sit near 3:1; below 2.5:1 a label is hard to read at any size.</summary>
+    public List<string> FaintTexts()
+    {
+        var found = new List<string>();
+        foreach (var t in Texts)
+        {
+            var ink = Letters(t.Rect);
+            Shape? plate = null;
+            foreach (var s in Shapes)
+                if (Contains(s.Rect, ink, 2f)) plate = s;   // the last drawn lies on top
+            if (plate is not { } p || p.Color.a < 0.9f || t.Color.a < 0.9f) continue;
+            float ratio = Contrast(t.Color, p.Color);
+            if (ratio < 2.5f) found.Add($"\"{t.Text}\" reads at {ratio:0.0}:1 on its {p.What}");
+        }
+        return found;
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+    }
+
+    private static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     private static Rect Letters(Rect line)

@@ -11,7 +11,8 @@ using Updraft.Platform.Services;
 namespace Updraft.Game.Tests.UI;
 
 /// <summary>The shipped menu panels in every language, measured with the shipped font in the 720 × 1280
-/// layout: no label runs into another, off the screen, or half over a plate, a row or an icon.</summary>
+/// layout: no label runs into another, off the screen, or half over a plate, a row or an icon, and none
+/// fades into its plate.</summary>
 public class PanelLayoutTests : PanelTest
 {
     public static TheoryData<SystemLanguage> Languages => new()
@@ -39,7 +40,7 @@ public class PanelLayoutTests : PanelTest
         Frames(40);
         _probe.Capture();
         Assert.NotEmpty(_probe.Texts);
-        return _probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Select(c => $"{what}: {c}").ToList();
+        return _probe.Clashes(new Rect(0, 0, Screen.width, Screen.height)).Concat(_probe.FaintTexts()).Select(c => $"{what}: {c}").ToList();
     }
 
     [Theory]

@@ -62,6 +62,11 @@ public sealed class ObjectPoolTests : EngineTest
         public Action Handler => _handler;
     }
 
+    private sealed class Curved : Component
+    {
+        public AnimationCurve curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    }
+
     public ObjectPoolTests() => s_log.Clear();
 
     private static GameObject Template()
@@ -189,6 +194,53 @@ public sealed class ObjectPoolTests : EngineTest
         Frames(1);
         Assert.Equal(0, ObjectPool.ParkedCount(foreign));
         Assert.NotSame(f, ObjectPool.Spawn(foreign, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Prefilled_copies_never_wake_or_touch_the_world_and_serve_the_next_spawns()
+    {
+        var t = Template();
+        Assert.Equal(2, ObjectPool.Prefill(t, 2));
+        Assert.Equal(0, ObjectPool.Prefill(t, 2));
+        Assert.Equal(1, ObjectPool.Prefill(t, 3));
+        Assert.Equal(3, ObjectPool.ParkedCount(t));
+        Assert.Equal((t, 3), Assert.Single(ObjectPool.ParkedTemplates()));
+        Assert.Equal(0, ObjectPool.Prefill(new GameObject("Live"), 2));
+        // No callback ran, nothing entered the scene, the random generator was not drawn from.
+        Assert.Empty(s_log);
+        Assert.DoesNotContain(SceneManager.ActiveScene.roots, go => go.name == "Block");
+        int next = GameRandom.Range(0, 1_000_000);
+        GameRandom.InitState(1234);
+        Assert.Equal(GameRandom.Range(0, 1_000_000), next);
+
+        var go = ObjectPool.Spawn(t, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        Assert.Equal(1, ObjectPool.Revived);
+        Assert.Equal(2, ObjectPool.ParkedCount(t));
+        Assert.Equal(new[] { "root:Awake:0:False", "root:OnEnable", "child:Awake:0:False", "child:OnEnable" }, s_log);
+        Assert.Same(go.transform.GetChild(0), go.GetComponent<PooledMover>()!.partner);
+        Assert.Equal(new Vector3(1f, 7f, 0f), go.transform.GetChild(0).position);
+        Frames(2);
+        Assert.Equal(2, go.GetComponent<PooledMover>()!.updates);
+    }
+
+    [Fact]
+    public void A_revived_copy_gets_its_template_curve_back_in_its_own_curve()
+    {
+        var t = GameObject.CreateTemplate("Curve");
+        t.AddComponent(new Curved { name = "c" });
+        var go = ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        var c = go.GetComponent<Curved>()!;
+        var own = c.curve;
+        Assert.NotSame(t.GetComponent<Curved>()!.curve, own);
+        own.keys[1].value = 9f;
+        own.postWrapMode = CurveWrapMode.Loop;
+        Object.Destroy(go);
+        Frames(1);
+        Assert.Same(go, ObjectPool.Spawn(t, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(own, c.curve);
+        Assert.Equal(1f, c.curve.Evaluate(1f));
+        Assert.Equal(CurveWrapMode.Clamp, c.curve.postWrapMode);
+        Assert.Equal(1f, t.GetComponent<Curved>()!.curve.Evaluate(1f));
     }
 
     [Fact]

@@ -84,6 +84,10 @@ public sealed class PilotSteering
     private readonly int[] _wallListed = new int[128];
     private readonly int[] _propListed = new int[256];
     private int _sweepMark;
+    // The last level's values of the running plan, by piece and pick-up, marked with the plan's number.
+    private readonly float[] _wallValue = new float[128], _propValue = new float[256];
+    private readonly int[] _wallValuePlan = new int[128], _propValuePlan = new int[256];
+    private int _planNumber;
     // Wall pieces, then hazards, then pick-ups, numbered on in that order.
     private readonly HeightBins _bins = new();
     private readonly float[] _binLo = new float[640], _binHi = new float[640];
@@ -251,6 +255,12 @@ public sealed class PilotSteering
     {
         if (_planFrame == Time.frameCount) return;
         _planFrame = Time.frameCount;
+        if (++_planNumber == int.MaxValue)
+        {
+            Array.Clear(_wallValuePlan);
+            Array.Clear(_propValuePlan);
+            _planNumber = 1;
+        }
         _planX = null;
         _planHook = false;
         if (Trace) PlanText = "none";
@@ -664,7 +674,7 @@ public sealed class PilotSteering
         for (int i = 0; i < n && i < branch; i++)
         {
             // NodeValue reuses the deeper lists only, so this list stays as it is.
-            float v = NodeValue(depth + 1, found[i]);
+            float v = depth + 2 == MaxDepth ? SharedValue(found[i]) : NodeValue(depth + 1, found[i]);
             if (depth == 0)
             {
                 var c = found[i];
@@ -682,6 +692,21 @@ public sealed class PilotSteering
             }
         }
         return best;
+    }
+
+    /// <summary>The last level's value of a contact, worked out once per plan: the same pick-up or column met from
+    /// another contact of the level above climbs about as high (the span and height it is met at differ a little),
+    /// and the arcs of the whole level cost most of a plan.</summary>
+    private float SharedValue(in Contact c)
+    {
+        bool wall = c.Kind == Kind.Wall;
+        var planOf = wall ? _wallValuePlan : _propValuePlan;
+        var value = wall ? _wallValue : _propValue;
+        if (planOf[c.Index] == _planNumber) return value[c.Index];
+        float v = NodeValue(MaxDepth - 1, c);
+        planOf[c.Index] = _planNumber;
+        value[c.Index] = v;
+        return v;
     }
 
     /// <summary>How high contact <paramref name="c"/> itself takes the body, with a bonus for what it does after.</summary>
