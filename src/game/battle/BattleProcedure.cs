@@ -114,10 +114,16 @@ public sealed class BattleProcedure : IProcedure
         PlaceCourseMarks();
         _state = RunState.Menu;
         UIManager.Open("MainPanel", true, this);
-        // Still in the loading frame: what loading left behind is collected now (about 10 ms for a 40 MB
-        // heap), not by the first collection of the climb, which would otherwise have all of it to trace.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Still in the loading frame of the process's first battle: what start-up and loading left behind is
+        // collected now (about 10 ms for a 40 MB heap), not by the first collection of the climb, which would
+        // otherwise have all of it to trace. Later loads leave little, and the climbs after them collect
+        // nothing; a collection per load would stop every world of a test process each time.
+        if (Interlocked.Exchange(ref s_collectedAfterLoad, 1) == 0)
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
+
+    // Process-wide on purpose: the heap is.
+    private static int s_collectedAfterLoad;
 
     private void InitBattle()
     {
