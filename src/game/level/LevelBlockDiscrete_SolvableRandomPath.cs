@@ -22,6 +22,9 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
     /// first boost (the course below may end anywhere). Hops wider than the character can steer within one bounce
     /// cannot be climbed; a value of the grid width or more leaves every column draw free.</summary>
     public int maxBoostShift = int.MaxValue;
+    /// <summary>Top rows kept free of obstacles. A rocket standing on the next block's origin, touched from below,
+    /// switches on the wide thrust collider under itself, where an obstacle in these rows would kill.</summary>
+    public int topMargin;
 
     protected override void OnGridArrayInitialized()
     {
@@ -53,7 +56,7 @@ public sealed class LevelBlockDiscrete_SolvableRandomPath : LevelBlockDiscrete
         content[Coord2Index(current)] = GridType.Boost;
 
         for (int i = 0; i < h * w; i += GameRandom.Range(20, 40))
-            if (content[i] == GridType.Empty) content[i] = GridType.Obstacle;
+            if (content[i] == GridType.Empty && i / w < h - topMargin) content[i] = GridType.Obstacle;
     }
 
     /// <summary>One column draw: any column, or within <see cref="maxBoostShift"/> of <paramref name="from"/>.</summary>

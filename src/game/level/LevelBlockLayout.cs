@@ -30,6 +30,17 @@ internal static class LevelBlockLayout
 
     public static float Reach(Prop prop) => prop.launchDistance + prop.accessDistance;
 
+    /// <summary>The highest point of a prop placed at <paramref name="y"/>, with what it carries above itself (a
+    /// rocket's end marker). A block ends there at the least, so that the next block's walls and hazards cannot
+    /// stand between a rocket and its marker.</summary>
+    public static float TopOf(Prop prop, float y)
+    {
+        float top = y;
+        foreach (var t in prop.transform.GetComponentsInChildren<Transform>())
+            top = MathF.Max(top, y + t.position.Y - prop.transform.position.Y);
+        return top;
+    }
+
     /// <summary>Guards a placing loop whose step would never advance.</summary>
     public static bool CheckStep(LevelBlock block, float step, string what)
     {

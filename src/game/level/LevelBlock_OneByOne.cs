@@ -22,7 +22,7 @@ public sealed class LevelBlock_OneByOne : LevelBlock
         else if (height <= 0f) Log.Error($"LevelBlock_OneByOne on '{gameObject.name}' has height {height}; nothing placed");
         else
         {
-            float y = 0f;
+            float y = 0f, top = height;
             Prop? previous = null;
             do
             {
@@ -36,7 +36,9 @@ public sealed class LevelBlock_OneByOne : LevelBlock
                 float x = GameRandom.Range(-LevelBlockLayout.HalfWidth, LevelBlockLayout.HalfWidth);
                 var placed = LevelBlockLayout.Place(this, t.gameObject, x, y);
                 previous = placed.GetComponent<Prop>() ?? t;
+                top = MathF.Max(top, LevelBlockLayout.TopOf(previous, y));
             } while (y < height);
+            height = top;
         }
         base.Initialize();
     }

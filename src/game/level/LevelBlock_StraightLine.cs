@@ -30,6 +30,7 @@ public sealed class LevelBlock_StraightLine : LevelBlock
                     LevelBlockLayout.Place(this, prefab.gameObject, x, y);
             }
             LevelBlockLayout.Place(this, prefab.gameObject, x, height);
+            height = LevelBlockLayout.TopOf(prefab, height);
         }
         else Log.Error($"LevelBlock_StraightLine on '{gameObject.name}' has no prefab");
         base.Initialize();

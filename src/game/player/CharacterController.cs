@@ -38,6 +38,11 @@ public sealed class CharacterController : Component
     public float sizeDropSpeed = 0.2f;
     public float sizeStep = 0.1f;
     public int thrustTimes;
+    /// <summary>Longest rise one thrust carries the character without meeting an end marker: a thrust steered past
+    /// its marker ends by itself there, with the boost jump, instead of carrying the character up for ever. Every
+    /// rocket renews it; the revive's thrust (5 s at the thrust speed) stays below it.</summary>
+    public float maxThrustRise = 200f;
+    private float _thrustFromY;
 
     private DamageReceiver.EventHandler? _damageHandler;
 
@@ -64,6 +69,11 @@ public sealed class CharacterController : Component
     protected override void FixedUpdate()
     {
         float dt = Time.fixedDeltaTime;
+        if (IsThrusting && transform.position.Y - _thrustFromY > maxThrustRise)
+        {
+            thrustTimes = 1;
+            EndThrust();
+        }
         if (currentSize > minSize) currentSize = MoveTowards(currentSize, minSize, sizeDropSpeed * dt);
         transform.localScale = new Vector3(currentSize, currentSize, currentSize);
 
@@ -128,6 +138,7 @@ public sealed class CharacterController : Component
 
     public void Thrust()
     {
+        _thrustFromY = transform.position.Y;
         thrustTimes++;
         if (thrustTimes > 1) return;
         if (IsAlive(movement)) movement.Thrust();

@@ -236,6 +236,40 @@ public class CharacterMovementTests : PlayerTestBase
         Assert.False(c.movement!.thrusting);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thrust_that_meets_no_end_marker_ends_after_its_longest_rise(bool nested)
+    {
+        var c = Character(new Vector3(0f, 50f, 0f));
+        var rb = Body(c);
+        Assert.True(c.maxThrustRise is > 150f and < 300f, $"{c.maxThrustRise}");
+        c.Thrust();
+        float from = 50f;
+        int steps = 0;
+        bool renewed = false;
+        while (c.IsThrusting && steps++ < 5000)
+        {
+            // A second rocket met halfway renews the rise, and only one end is still owed.
+            if (nested && !renewed && c.transform.position.Y - from > c.maxThrustRise * 0.5f)
+            {
+                renewed = true;
+                from = c.transform.position.Y;
+                c.Thrust();
+            }
+            Steps(1);
+        }
+        Assert.False(c.IsThrusting, "the thrust never ended");
+        Assert.Equal(0, c.thrustTimes);
+        Assert.Equal(nested, renewed);
+        Assert.InRange(c.transform.position.Y - from, c.maxThrustRise, c.maxThrustRise + 1f);
+        // It ends as an end marker would: the boost jump (less one step of gravity), then gravity takes over.
+        Assert.InRange(rb.velocity.Y, 1.42f * 10f * 1.3f - 0.5f, 1.42f * 10f * 1.3f);
+        Steps(100);
+        Assert.True(rb.velocity.Y < 0f);
+        Assert.False(c.thrustCollider!.enabled);
+    }
+
     [Fact]
     public void Squash_and_stretch_follow_the_vertical_speed()
     {

@@ -39,6 +39,7 @@ public sealed class CourseReachTests : LevelTest
                     }
                     foreach (var p in ReachCheck.Untouchable(map, ClimbEnvelope.At(d)))
                         failures.Add($"{t.gameObject.name}, difficulty {d}, seed {seed}: {p.Name} at ({p.Center.X:F2}, {p.Center.Y:F1}) cannot be met");
+                    failures.AddRange(UnboundedRockets(map, ClimbEnvelope.At(d)).Select(f => $"{t.gameObject.name}, difficulty {d}, seed {seed}: {f}"));
                 }
         Assert.True(failures.Count == 0, string.Join("\n", failures.OrderBy(f => f.Contains("cannot be met")).Take(10)));
         Assert.Equal((g.levelBlockPrefabs.Length + g.bonusLevelBlockPrefabs.Length) * 3 * 12, checkedBlocks);
@@ -189,33 +190,64 @@ public sealed class CourseReachTests : LevelTest
 
     // ---- rockets and grids ----
 
+    /// <summary>Longest rise a rocket's thrust may take before it can meet an end marker.</summary>
+    internal const float MaxRise = 12f;
+
+    /// <summary>The rockets of a course whose thrust, steered as a player can, meets no end marker within
+    /// <see cref="MaxRise"/>, walls and hazards in the way.</summary>
+    internal static IEnumerable<string> UnboundedRockets(CourseMap map, ClimbEnvelope e)
+    {
+        for (int i = 0; i < map.Pickups.Count; i++)
+        {
+            var r = map.Pickups[i];
+            if (r.Kind != PickupKind.Thrust) continue;
+            foreach (var mode in Modes)
+            {
+                float rise = ReachCheck.ThrustRise(map, e, i, mode);
+                if (rise > MaxRise) yield return $"{r.Name} at ({r.Center.X:F2}, {r.Center.Y:F1}), {mode}: rises {rise:F1} before an end marker";
+            }
+        }
+    }
+
     [Fact]
     public void EveryRocketMeetsAnEndMarkerWithinABoundedRise()
     {
-        const float MaxRise = 12f;
         var g = Generator();
-        var e = ClimbEnvelope.At(1f);
-        float worst = 0f;
+        var failures = new List<string>();
         int rockets = 0;
         for (int seed = 0; seed < 30; seed++)
         {
             Engine.Reset();
             GameRandom.InitState(seed);
-            var map = Courses.Generated(g, (seed % 3) * 0.5f, 2400f);
-            var ends = map.Pickups.Where(p => p.Kind == PickupKind.Boost).ToList();
-            foreach (var r in map.Pickups.Where(p => p.Kind == PickupKind.Thrust))
-            {
-                // The nearest marker the thrust can be steered into: sideways speed over thrust speed bounds the cone.
-                float rise = ends.Where(m => m.Center.Y > r.Center.Y)
-                    .Where(m => MathF.Abs(m.Center.X - r.Center.X) <= (m.Center.Y - r.Center.Y) * e.LateralStep / e.ThrustStep + e.ThrustRadius + m.Radius)
-                    .Select(m => m.Center.Y - r.Center.Y).DefaultIfEmpty(float.PositiveInfinity).Min();
-                Assert.True(rise <= MaxRise, $"seed {seed}: {r.Name} at {r.Center} thrusts {rise} before an end marker");
-                worst = MathF.Max(worst, rise);
-                rockets++;
-            }
+            float d = (seed % 3) * 0.5f;
+            var map = Courses.Generated(g, d, 2400f);
+            rockets += map.Pickups.Count(p => p.Kind == PickupKind.Thrust);
+            failures.AddRange(UnboundedRockets(map, ClimbEnvelope.At(d)).Select(f => $"seed {seed}: {f}"));
         }
         Assert.True(rockets > 500, $"{rockets} rockets");
-        Assert.True(worst > 0f);
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+    }
+
+    [Fact]
+    public void AnEndMarkerBesideAWallColumnInASlotNarrowerThanTheBodyEndsNoThrust()
+    {
+        // A rocket near the right bar, its end marker 6 up beside a wall column's foot: with the column 2 clear of
+        // the bar the body fits past it and the thrust ends there; 1.3 clear (the slot narrower than the body)
+        // it does not, nor can anything meet the marker.
+        var e = ClimbEnvelope.At(0.5f);
+        float bar = ReachCheck.SideBound;
+        foreach (var (clear, met) in new[] { (2f, true), (1.3f, true), (0.7f, false) })
+        {
+            var map = new CourseMap();
+            map.Pickups.Add(new Pickup(PickupKind.Thrust, new Vector2(bar - 0.3f, 0f), 0.5f, "rocket"));
+            map.Pickups.Add(new Pickup(PickupKind.Boost, new Vector2(bar - 0.3f, 6f), 0.5f, "end marker"));
+            map.AddWallPiece(new Box(new Vector2(bar - clear - 1f, 1f), new Vector2(bar - clear, 13f), "column"));
+            map.Finish();
+            int rocket = map.Pickups.FindIndex(p => p.Kind == PickupKind.Thrust);
+            foreach (var mode in Modes)
+                Assert.True(met == ReachCheck.ThrustRise(map, e, rocket, mode) <= MaxRise, $"clear {clear}, {mode}");
+            Assert.Equal(met ? 0 : 1, ReachCheck.Untouchable(map, e).Count);
+        }
     }
 
     /// <summary>Corridor cells between consecutive boosts, as the grid protects them: along the upper boost's row,

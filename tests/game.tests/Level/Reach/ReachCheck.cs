@@ -195,14 +195,32 @@ public sealed class ReachCheck
     /// <summary>A trigger counts as met only this deep: its radius less <see cref="MinOverlap"/>.</summary>
     private static float Reach(Pickup p) => p.Radius - MinOverlap;
 
-    /// <summary>Whether a thrust's collider can meet an end marker from straight below it inside the side bars.
-    /// Walls and hazards are left out here: an end marker in a slot narrower than the body between a wall column
-    /// and a side bar passes (a rocket on a block's top edge puts its marker 6 up, into the next block).</summary>
+    /// <summary>Whether a thrust's collider can meet an end marker from some spot inside the side bars where the
+    /// body stands clear of walls and the collider clear of hazards.</summary>
     private bool ThrustCanMeet(Pickup p)
     {
-        float r = _e.ThrustRadius, edge = Bound - _e.BodyHalf;
-        float x = Math.Clamp(p.Center.X, -edge, edge);
-        return MathF.Abs(x - p.Center.X) <= r + Reach(p);
+        float h = _e.BodyHalf, reach = _e.ThrustRadius + Reach(p);
+        var free = new List<(float lo, float hi)>();
+        for (float dy = -reach; dy <= reach + 1e-4f; dy += 0.05f)
+        {
+            free.Clear();
+            free.Add((-Bound + h, Bound - h));
+            Cut(free, p.Center.Y + dy, _hazardHalf, h, _e.ThrustRadius);
+            float tol = MathF.Sqrt(MathF.Max(reach * reach - dy * dy, 0f));
+            if (Overlaps(free, p.Center.X - tol, p.Center.X + tol)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far the thrust of rocket <paramref name="rocket"/>, steered as a player can, rises before it
+    /// can meet its nearest end marker, walls and hazards in the way; infinity when none is met within
+    /// <see cref="MaxThrustRise"/>. Met while rising the rocket starts the thrust lowest.</summary>
+    public static float ThrustRise(CourseMap map, ClimbEnvelope e, int rocket, ContactMode mode, float? bound = null)
+    {
+        var check = new ReachCheck(map, e, mode, bound);
+        var p = map.Pickups[rocket];
+        var from = check.Contact(p, e.BodyHalf);
+        return check.Thrust(from).Select(n => map.Pickups[n.Index].Center.Y - p.Center.Y).DefaultIfEmpty(float.PositiveInfinity).Min();
     }
 
     /// <summary>A pick-up set into a wall is touched from beside it: the launch moves to the nearer face.</summary>
@@ -299,11 +317,12 @@ public sealed class ReachCheck
         var free = new List<(float lo, float hi)> { (from.X, from.X) };
         var found = new List<Node>();
         var got = new HashSet<int>();
-        for (int k = 1; k * _e.ThrustStep <= MaxThrustRise; k++)
+        // From the touching spot on: the thrust collider switches on there.
+        for (int k = 0; k * _e.ThrustStep <= MaxThrustRise; k++)
         {
             float yc = from.Y + k * _e.ThrustStep;
-            Widen(free, _e.LateralStep, h);
-            Cut(free, yc, MathF.Max(_hazardHalf, r), h);
+            if (k > 0) Widen(free, _e.LateralStep, h);
+            Cut(free, yc, _hazardHalf, h, r);
             if (free.Count == 0) break;
             for (int i = LowerBound(_pickupY, yc - r - MaxRadius); i < _pickupY.Length && _pickupY[i] <= yc + r + MaxRadius; i++)
             {
@@ -351,13 +370,21 @@ public sealed class ReachCheck
     }
 
     /// <summary>Removes the x where a body of half size <paramref name="half"/> at height y would touch a hazard
-    /// or stand inside a wall.</summary>
-    private void Cut(List<(float lo, float hi)> set, float y, float half, float h)
+    /// or stand inside a wall, or where a circle of radius <paramref name="round"/> around it (the thrust
+    /// collider) would touch a hazard.</summary>
+    private void Cut(List<(float lo, float hi)> set, float y, float half, float h, float round = 0f)
     {
-        for (int i = LowerBound(_hazardMinY, y - half - 4f); i < _hazardMinY.Length && _hazardMinY[i] <= y + half; i++)
+        float reach = MathF.Max(half, round);
+        for (int i = LowerBound(_hazardMinY, y - reach - 4f); i < _hazardMinY.Length && _hazardMinY[i] <= y + reach; i++)
         {
             var b = _map.Hazards[i];
             if (y + half > b.Min.Y && y - half < b.Max.Y) Remove(set, b.Min.X - half, b.Max.X + half);
+            float dy = y < b.Min.Y ? b.Min.Y - y : y > b.Max.Y ? y - b.Max.Y : 0f;
+            if (dy < round)
+            {
+                float dx = MathF.Sqrt(round * round - dy * dy);
+                Remove(set, b.Min.X - dx, b.Max.X + dx);
+            }
         }
         foreach (var w in _map.Walls)
             if (y + h > w.Min.Y && y - h < w.Max.Y) Remove(set, w.Min.X - h + 1e-3f, w.Max.X + h - 1e-3f);

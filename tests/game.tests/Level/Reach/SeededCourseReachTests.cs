@@ -35,6 +35,7 @@ public sealed class SeededCourseReachTests : LevelTest
                 }
                 foreach (var p in ReachCheck.Untouchable(map, ClimbEnvelope.At(d)))
                     failures.Add($"seed {seed}, difficulty {d}: {p.Name} at ({p.Center.X:F2}, {p.Center.Y:F1}) cannot be met");
+                failures.AddRange(CourseReachTests.UnboundedRockets(map, ClimbEnvelope.At(d)).Select(f => $"seed {seed}, difficulty {d}: {f}"));
             }
         Assert.True(failures.Count == 0, $"{failures.Count} failures over 600 climbs (stuck climbs and pick-ups no one can meet):\n" + string.Join("\n", failures.OrderBy(f => f.Contains("cannot be met")).Take(10)));
         // The courses hold every kind of element the check reasons about, grids (past 1000) included.
