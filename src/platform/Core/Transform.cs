@@ -81,12 +81,25 @@ public sealed class Transform : Component
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                var local = ScaleRotateTranslate(_localScale, _localRotation, _localPosition);
                 _world = _parent == null ? local : local * _parent.localToWorldMatrix;
                 _dirty = false;
             }
             return _world;
         }
+    }
+
+    // Scale, then rotation, then translation: the product of the framework's three builders, written out
+    // (their shared code is not precompiled for every processor and compiled in the middle of a climb).
+    private static Matrix4x4 ScaleRotateTranslate(Vector3 s, Quaternion q, Vector3 p)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        return new Matrix4x4(
+            s.X * (1f - 2f * (yy + zz)), s.X * (2f * (xy + wz)), s.X * (2f * (xz - wy)), 0f,
+            s.Y * (2f * (xy - wz)), s.Y * (1f - 2f * (zz + xx)), s.Y * (2f * (yz + wx)), 0f,
+            s.Z * (2f * (xz + wy)), s.Z * (2f * (yz - wx)), s.Z * (1f - 2f * (yy + xx)), 0f,
+            p.X, p.Y, p.Z, 1f);
     }
 
     public Matrix4x4 worldToLocalMatrix

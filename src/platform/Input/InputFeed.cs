@@ -25,6 +25,13 @@ public sealed class InputFeed
     private readonly float[] _nextAxes = new float[4];
     private readonly HashSet<GamepadButton> _nextPad = new(), _queuedPadPresses = new();
 
+    public InputFeed()
+    {
+        // The touch table's removal over Vector2 is not precompiled: compile it with the world rather than
+        // in the frame a touch first ends.
+        _prevTouches.Remove(-1);
+    }
+
     public void SetMouse(Vector2 position, bool down)
     {
         _nextMouse = position;

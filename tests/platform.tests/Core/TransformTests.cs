@@ -15,6 +15,26 @@ public sealed class TransformTests : EngineTest
         => Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {MathUtil.ToEuler(expected)}, got {MathUtil.ToEuler(actual)}");
 
     [Fact]
+    public void The_world_matrix_is_scale_then_rotation_then_translation_through_the_parents()
+    {
+        var parent = new GameObject("parent").transform;
+        parent.localPosition = new Vector3(3, -2, 1);
+        parent.localRotation = MathUtil.FromEuler(20, 35, 110);
+        parent.localScale = new Vector3(2, 0.5f, 1);
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(-1, 4, 0.5f);
+        child.localRotation = MathUtil.FromEuler(-60, 10, 250);
+        child.localScale = new Vector3(0.25f, 3, -1);
+        static Matrix4x4 Trs(Transform t) => Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        var expected = Trs(child) * Trs(parent);
+        var actual = child.localToWorldMatrix;
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-6f, $"[{r}, {c}]: expected {expected[r, c]}, got {actual[r, c]}");
+    }
+
+    [Fact]
     public void A_child_turns_with_its_parents_and_a_world_rotation_converts_through_them()
     {
         var grand = new GameObject("grand").transform;
