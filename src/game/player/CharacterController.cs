@@ -69,7 +69,9 @@ public sealed class CharacterController : Component
     protected override void FixedUpdate()
     {
         float dt = Time.fixedDeltaTime;
-        if (IsThrusting && transform.position.Y - _thrustFromY > maxThrustRise)
+        // The body's own thrust, not the count: after an end marker met without a thrust the count sits below
+        // zero while the next rocket still carries the body.
+        if (IsAlive(movement) && movement.thrusting && transform.position.Y - _thrustFromY > maxThrustRise)
         {
             thrustTimes = 1;
             EndThrust();

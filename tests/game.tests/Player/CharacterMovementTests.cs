@@ -237,18 +237,26 @@ public class CharacterMovementTests : PlayerTestBase
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_thrust_that_meets_no_end_marker_ends_after_its_longest_rise(bool nested)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // An end marker met without a thrust leaves the count below zero; the next rocket still carries the body.
+    [InlineData(false, true)]
+    public void A_thrust_that_meets_no_end_marker_ends_after_its_longest_rise(bool nested, bool markerMetBefore)
     {
         var c = Character(new Vector3(0f, 50f, 0f));
         var rb = Body(c);
         Assert.True(c.maxThrustRise is > 150f and < 300f, $"{c.maxThrustRise}");
+        if (markerMetBefore)
+        {
+            c.EndThrust();
+            rb.velocity = Vector2.Zero;
+        }
         c.Thrust();
+        Assert.True(c.movement!.thrusting);
         float from = 50f;
         int steps = 0;
         bool renewed = false;
-        while (c.IsThrusting && steps++ < 5000)
+        while (c.movement.thrusting && steps++ < 5000)
         {
             // A second rocket met halfway renews the rise, and only one end is still owed.
             if (nested && !renewed && c.transform.position.Y - from > c.maxThrustRise * 0.5f)
@@ -259,7 +267,8 @@ public class CharacterMovementTests : PlayerTestBase
             }
             Steps(1);
         }
-        Assert.False(c.IsThrusting, "the thrust never ended");
+        Assert.False(c.movement.thrusting, "the thrust never ended");
+        Assert.False(c.IsThrusting);
         Assert.Equal(0, c.thrustTimes);
         Assert.Equal(nested, renewed);
         Assert.InRange(c.transform.position.Y - from, c.maxThrustRise, c.maxThrustRise + 1f);
