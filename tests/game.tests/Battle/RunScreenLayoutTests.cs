@@ -12,11 +12,6 @@ namespace Updraft.Game.Tests.Battle;
 /// the in-run display with its guide, the revive offer and the finished game-over panel.</summary>
 public class RunScreenLayoutTests : RunTest
 {
-    public static TheoryData<SystemLanguage> Languages => new()
-    {
-        SystemLanguage.English, SystemLanguage.ChineseSimplified, SystemLanguage.Portuguese, SystemLanguage.Japanese,
-    };
-
     private readonly LayoutProbe _probe = new();
     private readonly List<string> _problems = new();
 
@@ -28,7 +23,7 @@ public class RunScreenLayoutTests : RunTest
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(LayoutProbe.Languages), MemberType = typeof(LayoutProbe))]
     public void Every_screen_of_a_run_fits_in_every_language(SystemLanguage language)
     {
         UiRendering.Drawer = _probe;

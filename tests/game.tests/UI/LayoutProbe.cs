@@ -4,6 +4,7 @@ using System.Text;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.UI;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.UI;
 
@@ -12,6 +13,12 @@ namespace Updraft.Game.Tests.UI;
 /// a test can look for labels that run into each other or into the shapes around them.</summary>
 public sealed class LayoutProbe : IUiDrawer
 {
+    /// <summary>The languages the game ships, each of which the layout checks measure.</summary>
+    public static TheoryData<SystemLanguage> Languages => new()
+    {
+        SystemLanguage.English, SystemLanguage.ChineseSimplified, SystemLanguage.Portuguese, SystemLanguage.Japanese,
+    };
+
     public readonly record struct Shape(Rect Rect, string What, Color Color);
     public readonly record struct Ink(Rect Rect, string Text, Color Color);
 

@@ -15,11 +15,6 @@ namespace Updraft.Game.Tests.UI;
 /// fades into its plate.</summary>
 public class PanelLayoutTests : PanelTest
 {
-    public static TheoryData<SystemLanguage> Languages => new()
-    {
-        SystemLanguage.English, SystemLanguage.ChineseSimplified, SystemLanguage.Portuguese, SystemLanguage.Japanese,
-    };
-
     private readonly LayoutProbe _probe = new();
 
     public PanelLayoutTests()
@@ -44,7 +39,7 @@ public class PanelLayoutTests : PanelTest
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(LayoutProbe.Languages), MemberType = typeof(LayoutProbe))]
     public void Missions_settings_and_about_fit_in_every_language(SystemLanguage language)
     {
         Speak(language);
@@ -88,7 +83,7 @@ public class PanelLayoutTests : PanelTest
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(LayoutProbe.Languages), MemberType = typeof(LayoutProbe))]
     public void Every_mission_tip_and_the_shop_tip_fit_in_every_language(SystemLanguage language)
     {
         Speak(language);
@@ -105,7 +100,7 @@ public class PanelLayoutTests : PanelTest
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(LayoutProbe.Languages), MemberType = typeof(LayoutProbe))]
     public void Every_skin_of_both_shops_fits_in_every_language(SystemLanguage language)
     {
         Speak(language);
