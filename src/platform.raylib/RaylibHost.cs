@@ -83,6 +83,8 @@ public sealed class RaylibHost
         // Resolved now: a relative name means the folder the app was started from, whatever raylib does later.
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Before the GL driver loads and starts allocating its frame buffers.
+        NativeHeap.Tune();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (startW, startH) = options.WindowSize ?? (StartWidth, StartHeight);
         RL.InitWindow(startW, startH, "Updraft");
