@@ -8,14 +8,20 @@ using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Platform.Raylib;
 
-/// <summary>The UI's 2D drawing on the render picture. Callers use render pixels with y up; raylib's 2D
-/// space has y down, so every rectangle is flipped against the picture height here.</summary>
+/// <summary>The UI's 2D drawing on the render picture, or over the picture as the window shows it. Callers
+/// use render pixels with y up; raylib's 2D space has y down, so every rectangle is flipped against the
+/// picture height here.</summary>
 internal sealed class RaylibUiDrawer : IUiDrawer
 {
     private readonly RaylibFontCache _fonts = new();
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> _badSprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Rect> _clips = new();
+    // Render pixels to target pixels, for clip rectangles (the drawing itself goes through the caller's 2D
+    // transform): none in the picture; in the window the letterbox, where the picture's rectangle also
+    // clips everything, as the picture's edges do.
+    private float _ox, _oy, _scale = 1f;
+    private bool _inWindow, _scissor;
 
     private static float H => Screen.height;
 
@@ -86,11 +92,23 @@ internal sealed class RaylibUiDrawer : IUiDrawer
         return TextLayout.Measure(text, fontSize, _fonts.Get(font ?? FontAsset.Default, fontSize, text));
     }
 
+    private static Rect Picture => new(0, 0, Screen.width, H);
+
+    /// <summary>Until <see cref="EndFrame"/>, the UI goes into the window with the picture's top-left at
+    /// (<paramref name="x"/>, <paramref name="y"/>) and <paramref name="scale"/> window pixels to a render
+    /// pixel, and nothing lands outside the picture.</summary>
+    public void BeginWindow(float x, float y, float scale)
+    {
+        _ox = x; _oy = y; _scale = scale;
+        _inWindow = true;
+        ApplyClip(Picture);
+    }
+
     public void PushClip(Rect rect)
     {
-        if (_clips.Count > 0)
+        if (_clips.Count > 0 || _inWindow)
         {
-            var top = _clips[^1];
+            var top = _clips.Count > 0 ? _clips[^1] : Picture;
             rect = Rect.MinMax(MathF.Max(rect.xMin, top.xMin), MathF.Max(rect.yMin, top.yMin),
                 MathF.Min(rect.xMax, top.xMax), MathF.Min(rect.yMax, top.yMax));
             if (rect.width < 0) rect.width = 0;
@@ -104,22 +122,42 @@ internal sealed class RaylibUiDrawer : IUiDrawer
     {
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
-        RL.EndScissorMode();
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else if (_inWindow) ApplyClip(Picture);
+        else EndScissor();
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
         var f = Flip(r);
-        RL.BeginScissorMode((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Ceiling(f.Width), (int)MathF.Ceiling(f.Height));
+        _scissor = true;
+        if (!_inWindow)
+        {
+            RL.BeginScissorMode((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Ceiling(f.Width), (int)MathF.Ceiling(f.Height));
+            return;
+        }
+        // Edges to the nearest window pixel: the picture's own scaling would blend the pixel they cross.
+        int x0 = (int)MathF.Round(_ox + f.X * _scale), y0 = (int)MathF.Round(_oy + f.Y * _scale);
+        int x1 = (int)MathF.Round(_ox + (f.X + f.Width) * _scale), y1 = (int)MathF.Round(_oy + (f.Y + f.Height) * _scale);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>Ends any clip a caller left open, so the next frame starts unclipped.</summary>
+    private void EndScissor()
+    {
+        if (!_scissor) return;
+        _scissor = false;
+        RL.EndScissorMode();
+    }
+
+    /// <summary>Ends any clip a caller left open and the window's transform, so the next frame starts
+    /// unclipped in the picture.</summary>
     public void EndFrame()
     {
-        if (_clips.Count == 0) return;
         _clips.Clear();
-        RL.EndScissorMode();
+        EndScissor();
+        _inWindow = false;
+        _ox = _oy = 0;
+        _scale = 1f;
     }
 
     public void Unload()
