@@ -38,6 +38,12 @@ internal sealed unsafe partial class RaylibSceneRenderer
     {
         ps.SetUniforms(cam);
         ps.SetMaterial(material);
+        var mixing = ps.Mixing();
+        if (mixing != null)
+        {
+            mixing.SetUniforms(cam);
+            mixing.SetMaterial(material);
+        }
         _pending = ps;
         _pendingHolder = holder;
     }
@@ -84,9 +90,23 @@ internal sealed unsafe partial class RaylibSceneRenderer
     public void PresentPicture(Rectangle to, float scale)
     {
         var pic = _scene.Texture;
-        RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), to, Vector2.Zero, 0, RColor.White);
+        var mixing = _deferredFrame ? _pending?.Mixing() : null;
+        if (mixing != null)
+        {
+            // One draw: the picture scaled and the pass mixed over it (on the software renderer cheaper than
+            // the scaled copy and a blended pass over it, both over all of the window's picture).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            RL.BeginShaderMode(mixing.shader);
+            mixing.SetDepth(_scene.Depth);
+            DrawPassQuad(pic, mixing.hasVertexStage, to);
+            RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), to, Vector2.Zero, 0, RColor.White);
         if (!_deferredFrame) return;
-        if (_pending != null) DrawPending(_pending, to);
+        if (_pending != null && mixing == null) DrawPending(_pending, to);
         ui.BeginWindow(to.X, to.Y, scale);
         RL.BeginMode2D(new Camera2D(new Vector2(to.X, to.Y), Vector2.Zero, 0, scale));
         DrawUi();

@@ -241,19 +241,54 @@ internal sealed unsafe partial class RaylibSceneRenderer
         public readonly bool hasVertexStage;
         private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
 
-        public PassShader(string fragment)
+        private readonly string _source;
+        private PassShader? _mixing;
+        private bool _mixingTried;
+
+        public PassShader(string fragment, bool mixing = false)
         {
+            _source = fragment;
             overSource = Regex.IsMatch(fragment, @"^\s*#define\s+BLEND_OVER_SOURCE\b", RegexOptions.Multiline);
             hasVertexStage = Regex.IsMatch(fragment, @"^\s*#ifdef\s+VERTEX\b", RegexOptions.Multiline);
             string? vertex = null;
-            if (hasVertexStage)
+            if (hasVertexStage) vertex = AfterVersion(fragment, "#define VERTEX\n");
+            if (mixing)
             {
-                // #version has to stay first: the define goes after that line.
-                int eol = fragment.IndexOf('\n');
-                vertex = eol < 0 ? fragment : fragment[..(eol + 1)] + "#define VERTEX\n" + fragment[(eol + 1)..];
+                // The pass's own main becomes a function; the new main mixes its colour over texture0 by its alpha.
+                fragment = AfterVersion(fragment, "#define main passMain\n") + """
+
+                    #undef main
+                    uniform sampler2D texture0;
+                    void main()
+                    {
+                        passMain();
+                        finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, finalColor.rgb, finalColor.a), 1.0);
+                    }
+
+                    """;
             }
             shader = RL.LoadShaderFromMemory(vertex, fragment);
             valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        }
+
+        // #version has to stay first: additions go after that line.
+        private static string AfterVersion(string source, string lines)
+        {
+            int eol = source.IndexOf('\n');
+            return eol < 0 ? source : source[..(eol + 1)] + lines + source[(eol + 1)..];
+        }
+
+        /// <summary>For a pass blended over the source: the same pass reading the source from
+        /// <c>texture0</c> and mixing itself over it, so that one draw replaces a copy and a blended pass.
+        /// Null when it does not compile (a shader without <c>fragTexCoord</c> or <c>finalColor</c>).</summary>
+        public PassShader? Mixing()
+        {
+            if (_mixingTried) return _mixing;
+            _mixingTried = true;
+            if (!overSource) return null;
+            var m = new PassShader(_source, mixing: true);
+            if (m.valid) _mixing = m;
+            return _mixing;
         }
 
         private int Loc(string name)
@@ -305,6 +340,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Set("_Color", new Vector4(m.color.r, m.color.g, m.color.b, m.color.a));
         }
 
-        public void Unload() { if (valid) RL.UnloadShader(shader); }
+        public void Unload()
+        {
+            if (valid) RL.UnloadShader(shader);
+            _mixing?.Unload();
+        }
     }
 }

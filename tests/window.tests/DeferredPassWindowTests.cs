@@ -183,6 +183,21 @@ public sealed class DeferredPassWindowTests : IDisposable
         Assert.True(IsRed(w[235, 571]) && IsRed(w[235, 591]) && IsRed(w[224, 581]), "nested clip outside its overlap");
         Assert.True(w[245, 581] is { g: < 245 }, $"the nested clip past the outer one {w[245, 581]}");
 
+        // The panel's rounded corners are smoothed in the window as the picture's scaling smooths them:
+        // its top-right corner (x 425, y 675, radius 18.75) holds pixels part way between sky and panel.
+        int between = 0;
+        for (int y = 675; y < 694; y++)
+        {
+            var sky = w[432, y];
+            double panel = sky.b * 0.2 + 0.2 * 255 * 0.8;
+            for (int x = 406; x < 425; x++)
+            {
+                double t = (sky.b - w[x, y].b) / (sky.b - panel);
+                if (t > 0.2 && t < 0.8) between++;
+            }
+        }
+        Assert.True(between >= 10, $"{between} pixels on the panel's corner blend into the sky");
+
         // Steady deferred frames allocate nothing, the UI in the window included.
         Assert.Equal(0, deferred.allocated);
     }
