@@ -132,6 +132,7 @@ internal sealed unsafe class RaylibFontCache
         {
             var glyphs = RL.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return default;
+            WidenBlankSpaces(data, ttf.Length, size, glyphs, codepoints.Length);
             Rectangle* recs = null;
             var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 1);
             var font = new Font
@@ -146,6 +147,34 @@ internal sealed unsafe class RaylibFontCache
             RL.UnloadImage(atlas);
             return font;
         }
+    }
+
+    private const int IdeographicSpace = 0x3000;
+
+    // raylib gives a width only to the plain space among the glyphs without an outline, so the ideographic
+    // space of Chinese and Japanese texts (and any other blank one) would take no room at all. The
+    // ideographic space is as wide as an ideograph; the other blanks get the plain space's width.
+    private static void WidenBlankSpaces(byte* data, int length, int size, GlyphInfo* glyphs, int count)
+    {
+        int space = 0;
+        for (int i = 0; i < count; i++)
+            if (glyphs[i].Value == ' ') space = glyphs[i].AdvanceX;
+        for (int i = 0; i < count; i++)
+        {
+            ref var g = ref glyphs[i];
+            if (g.AdvanceX != 0 || g.Value == ' ' || !System.Text.Rune.IsWhiteSpace(new System.Text.Rune(g.Value))) continue;
+            g.AdvanceX = g.Value == IdeographicSpace ? IdeographWidth(data, length, size, space) : space;
+        }
+    }
+
+    private static int IdeographWidth(byte* data, int length, int size, int fallback)
+    {
+        int cp = '\u4E00';
+        var one = RL.LoadFontData(data, length, size, &cp, 1, FontType.Default);
+        if (one == null) return 2 * fallback;
+        int width = one[0].AdvanceX;
+        RL.UnloadFontData(one, 1);
+        return width > 0 ? width : 2 * fallback;
     }
 
     public void Unload()

@@ -44,6 +44,28 @@ public sealed class FontAtlasTests : IDisposable
         Assert.Empty(problems);
     }
 
+    // The Chinese and Japanese game-over line parts its two records with ideographic spaces; an atlas that
+    // gives them no width runs "57 m" into the next word.
+    [Fact]
+    public void The_ideographic_space_is_as_wide_as_an_ideograph()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        var path = Path.Combine(RepoPaths.Root, "assets", "Assets", "BundleAssets", "Fonts", "wqy-microhei.ttf");
+        var font = new FontAsset("wqy-microhei", File.ReadAllBytes(path));
+        var widths = new Dictionary<int, float>();
+        int rc = new RaylibHost(new HostOptions { Frames = 1 }).Run(() =>
+        {
+            var cache = new RaylibFontCache();
+            var atlas = cache.Get(font, 24, " \u3000歴");
+            foreach (int cp in new[] { ' ', 0x3000, '歴' }) widths[cp] = atlas.Advance(cp, 24);
+            cache.Unload();
+        });
+        Assert.Equal(0, rc);
+        Assert.InRange(widths[' '], 3f, 12f);
+        Assert.InRange(widths[0x3000], widths['歴'] - 1f, widths['歴'] + 1f);
+    }
+
     private static unsafe void Check(FontAsset font, int size, string text, List<string> problems)
     {
         var cache = new RaylibFontCache();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Game.Level;
 using Updraft.Platform.Core;
@@ -41,19 +42,29 @@ public sealed class BestHeightMarker : Component
         for (float x = -half; x < half; x += DashLength + DashGap)
             CourseTag.Part(go, "Dash", PrimitiveMesh.Box, new Vector3(x + DashLength * 0.5f, 0f, 0f),
                 new Vector3(DashLength, Thickness, Thickness), material);
-        marker.MakeLabel(height);
+        marker.MakeLabel();
         return marker;
     }
 
     // The label follows the line's left end on the screen.
-    private void MakeLabel(float height)
+    private void MakeLabel()
     {
         _labelRect = CourseTag.Create(transform, "BestHeightLabel", Vector2.Zero, new Vector2(170f, 36f), 24, out var tag, out var label);
         tag.color = new Color(0.35f, 0.24f, 0.05f, 0.55f);
         label.color = new Color(1f, 0.88f, 0.55f, 1f);
-        label.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(LabelKey), MathF.Floor(height));
         _label = label;
+        WriteLabel();
         Place();
+    }
+
+    // Built with the course, it is written again when the player picks another language over it.
+    protected override void Awake() => EventManager.AddEvent(EventName.OnUpdateLanguage, WriteLabel);
+
+    protected override void OnDestroy() => EventManager.RemoveEvent(this);
+
+    private void WriteLabel()
+    {
+        if (_label != null) _label.text = string.Format(CultureInfo.InvariantCulture, LocalizationManger.Inst.GetText(LabelKey), MathF.Floor(_height));
     }
 
     protected override void LateUpdate() => Place();

@@ -8,7 +8,7 @@ using Updraft.Platform.UI;
 namespace Updraft.Game.Battle;
 
 /// <summary>What the course's marks (the best-height line, the ghost) are built from: unlit mesh parts that cast
-/// no shadow, and a name tag on a canvas of its own under every panel that follows a point of the course on
+/// no shadow, and a name tag on a canvas of its own, bound to the play camera, under every panel that follows a point of the course on
 /// the screen.</summary>
 internal static class CourseTag
 {
@@ -55,6 +55,16 @@ internal static class CourseTag
         return rt;
     }
 
+    // The panels over a run draw with the play camera's canvases, before every overlay canvas; a tag bound
+    // to the same camera sorts under them by its order instead of over them.
+    private static void KeepUnderPanels(RectTransform tag, Camera cam)
+    {
+        var canvas = tag.transform.parent?.gameObject.GetComponent<Canvas>();
+        if (canvas == null || ReferenceEquals(canvas.worldCamera, cam)) return;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+    }
+
     /// <summary>Canvas units kept between a tag and the side of the screen.</summary>
     public const float EdgeMargin = 6f;
 
@@ -64,6 +74,7 @@ internal static class CourseTag
     {
         var cam = Camera.main;
         if (cam == null) return;
+        KeepUnderPanels(tag, cam);
         var screen = cam.WorldToScreenPoint(world);
         var at = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(screen.X, screen.Y));
         float width = UiSpace.ScreenToCanvas(tag.gameObject, new Vector2(Screen.width, 0f)).X;

@@ -3,6 +3,7 @@ using Updraft.Game.Services;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Input;
+using Updraft.Platform.UI;
 
 namespace Updraft.Game.Core;
 
@@ -125,8 +126,8 @@ public sealed class DesktopControls : Component
         foreach (var c in cancels)
         {
             var b = c.Button;
-            if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) continue;
-            b.Press();
+            if (!CanPress(b)) continue;
+            b!.Press();
             return true;
         }
         return cancels.Length > 0;
@@ -149,10 +150,21 @@ public sealed class DesktopControls : Component
         foreach (var d in top.GetComponentsInChildren<DefaultButton>())
         {
             var b = d.Button;
-            if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) continue;
-            b.Press();
+            if (!CanPress(b)) continue;
+            b!.Press();
             return true;
         }
         return false;
+    }
+
+    // A key presses only what a click could: a button still scaled to nothing (the game-over panel's back
+    // button during the count-up, before the reward is paid) is not there yet.
+    private static bool CanPress(Button? b)
+    {
+        if (b == null || !b.isActiveAndEnabled || !b.IsInteractable()) return false;
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return true;
+        var r = rt.worldRect;
+        return r.width > 0f && r.height > 0f;
     }
 }

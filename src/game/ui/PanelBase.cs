@@ -2,6 +2,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
+using Updraft.Platform.Services;
 using Updraft.Platform.Tweening;
 using Updraft.Platform.UI;
 
@@ -77,6 +78,25 @@ public class PanelBase : Component
 
     protected override void OnDestroy()
     {
+        StopFollowingResize();
         if (isShowAssetBar) AssetPanel.Inst?.HideAsset();
+    }
+
+    [NonSerialized] private Action? _onResize;
+
+    // A panel left open while the window changes shape (a resize, full screen) lays out as one opened at
+    // the new shape would; a hidden one catches up when it is shown again.
+    protected override void OnEnable() => Screen.ResolutionChanged += _onResize ??= FollowResize;
+
+    protected override void OnDisable() => StopFollowingResize();
+
+    private void StopFollowingResize()
+    {
+        if (_onResize != null) Screen.ResolutionChanged -= _onResize;
+    }
+
+    private void FollowResize()
+    {
+        if (IsAlive(_canvasScaler)) UIAutoCanvasScaler.Apply(_canvasScaler);
     }
 }

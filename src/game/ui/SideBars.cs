@@ -75,6 +75,8 @@ public sealed class SideBars : Component
             _shownDay = today;
             Fill();
             Stack(_leftCard);
+            // The controls' texts follow the language by themselves; their new lines need new slots.
+            Stack(_rightCard);
         }
     }
 

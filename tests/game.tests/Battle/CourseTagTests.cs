@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Level;
+using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -36,6 +37,43 @@ public sealed class CourseTagTests : RunTest
             Assert.True(left >= CourseTag.EdgeMargin - 0.01f, $"x = {x}: left edge {left}");
             Assert.True(right <= width - CourseTag.EdgeMargin + 0.01f, $"x = {x}: right edge {right} of {width}");
         }
+    }
+
+    // The tags sort under every panel: a run's pause and its game-over panel cover the course, name tags
+    // included, rather than having the best line's height written across them.
+    [Fact]
+    public void The_tags_lie_under_the_panels_that_cover_the_course()
+    {
+        StartRun();
+        TouchProp(JumpPath);
+        Seconds(1.5f);
+        Die();
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+        BackToMenu();
+        var marker = Procedure.BestMarker;
+        Assert.NotNull(marker);
+        string tag = UiInput.Widget(marker!.gameObject, "BestHeightLabel/Tag/Label").GetComponent<Text>()!.text;
+        Assert.False(string.IsNullOrWhiteSpace(tag));
+
+        StartRun();
+        var probe = new LayoutProbe();
+        probe.Capture();
+        Assert.Contains(probe.Texts, t => t.Text == tag);
+
+        Seconds(PanelBase.FadeTime + 0.05f);
+        UiInput.Tap("BattlePanel", "Top/SettingBtn");
+        Assert.NotNull(UIManager.GetPanel(SettingPanel.PanelName));
+        Seconds(PanelBase.FadeTime + 0.05f);
+        probe.Capture();
+        Assert.DoesNotContain(probe.Texts, t => t.Text == tag);
+        UiInput.Tap(SettingPanel.PanelName, "Card/CloseButton");
+        Seconds(PanelBase.FadeTime + 0.05f);
+
+        Die();
+        Seconds(PanelBase.FadeTime + 0.05f);
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+        probe.Capture();
+        Assert.DoesNotContain(probe.Texts, t => t.Text == tag);
     }
 
     private static float UiScale(RectTransform rt) => UiSpace.ScaleOf(rt.gameObject) is var s && s > 0f ? s : 1f;

@@ -1,11 +1,16 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Battle.Replay;
 using Updraft.Game.Core;
 using Updraft.Game.Data.Archive;
+using Updraft.Game.Data.Localization;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
+using Updraft.Platform.Core;
 using Updraft.Platform.Physics;
+using Updraft.Platform.Services;
+using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.Battle;
 
@@ -101,6 +106,39 @@ public sealed class DailyCourseTests : RunTest
             Replays.OnRunFrame(t + i / 60f, new Vector3(i * 0.01f, i * 0.1f, 0f));
         }
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // The course's name tags are written when the course is built; a language picked in the settings over
+    // that course must reach them as it reaches every other label.
+    [Fact]
+    public void The_ghost_and_best_height_tags_follow_a_language_switch()
+    {
+        var first = Procedure;
+        SwitchDailyCourse();
+        CloseSettingsAndWaitForTheNewCourse(first);
+        StartRun();
+        TouchProp(JumpPath);
+        Seconds(1.5f);
+        Die();
+        BackToMenu();
+        var ghost = Procedure.Ghost;
+        var marker = Procedure.BestMarker;
+        Assert.NotNull(ghost);
+        Assert.NotNull(marker);
+        Text Tag(GameObject owner, string name) => UiInput.Widget(owner, name + "/Tag/Label").GetComponent<Text>()!;
+        string height = MathF.Floor(marker!.Height).ToString(CultureInfo.InvariantCulture);
+
+        UiInput.Tap("MainPanel", "Top/SettingBtn");
+        Seconds(PanelBase.FadeTime + 0.05f);
+        foreach (var (button, language) in new[] { ("Chinese", SystemLanguage.ChineseSimplified), ("Portuguese", SystemLanguage.Portuguese), ("English", SystemLanguage.English) })
+        {
+            UiInput.Tap(SettingPanel.PanelName, $"Card/Lang{button}");
+            Frames(1);
+            var loc = LocalizationManger.Inst;
+            Assert.Equal(language, loc.CurrentLanguageType);
+            Assert.Equal(loc.GetText(RunGhost.LabelKey), Tag(ghost!.gameObject, "GhostLabel").text);
+            Assert.Equal(string.Format(CultureInfo.InvariantCulture, loc.GetText(BestHeightMarker.LabelKey), height), Tag(marker.gameObject, "BestHeightLabel").text);
+        }
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

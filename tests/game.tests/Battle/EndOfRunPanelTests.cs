@@ -5,6 +5,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Statistics;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
+using Updraft.Platform.Input;
 using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
@@ -56,6 +57,28 @@ public sealed class EndOfRunPanelTests : RunTest
         Assert.False(Over.SkipButton!.activeSelf);
         Assert.True(Over.NewRecordMark!.activeSelf);
         Seconds(2f);
+        Assert.Equal(before + 7, Diamonds);
+    }
+
+    // Enter presses the panel's main button, the back button; while the count-up runs that button is still
+    // scaled to nothing, and leaving then would drop the reward it has not paid yet.
+    [Fact]
+    public void EnterDuringTheCountUpWaitsForTheBackButtonAndTheRewardIsPaid()
+    {
+        int before = Diamonds;
+        EndRunWith(7);
+        Seconds(PanelBase.FadeTime + 0.35f);
+        Input.Feed.TapKey(Key.Enter);
+        Frames(2);
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+        Assert.Equal(BattleProcedure.RunState.GameOver, Procedure.State);
+
+        Seconds(2f);
+        Assert.Equal(before + 7, Diamonds);
+        Input.Feed.TapKey(Key.Enter);
+        Frames(2);
+        Assert.Equal(BattleProcedure.RunState.Leaving, Procedure.State);
+        WaitForMenu();
         Assert.Equal(before + 7, Diamonds);
     }
 

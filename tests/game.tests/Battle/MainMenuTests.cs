@@ -37,6 +37,26 @@ public sealed class MainMenuTests : RunTest
         Assert.NotNull(UIManager.GetPanel("BattlePanel"));
     }
 
+    // A window made wider while the menu is up (a resize, full screen on a landscape monitor) takes the
+    // picture from 9:16 to 3:4: the open menu must lay out as one opened at that shape, not squeeze its
+    // groups into the shorter canvas until the start button covers the records button.
+    [Fact]
+    public void The_open_menu_follows_a_window_resize_across_the_aspect_rule()
+    {
+        var scaler = Menu.GetComponent<CanvasScaler>()!;
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        Screen.SetResolution(960, 1280, false);
+        Frames(2);
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        var start = UiInput.RectOf(UiInput.Widget("MainPanel", "Bottom/StartBtn"));
+        var records = UiInput.RectOf(UiInput.Widget("MainPanel", "Left/RecordsBtn"));
+        Assert.True(start.yMax <= records.yMin, $"the start button {start} reaches into the records button {records}");
+
+        Screen.SetResolution(720, 1280, false);
+        Frames(2);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+    }
+
     [Theory]
     [InlineData(false, MainPanel.ExitTime)]
     [InlineData(true, MainPanel.ExitTime * MenuMotion.ReducedFactor)]

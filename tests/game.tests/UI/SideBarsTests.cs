@@ -73,6 +73,34 @@ public sealed class SideBarsTests : PanelTest
         Assert.Contains("Esc", TextAt(right, "Card/Pause"));
     }
 
+    // The controls wrap to more lines in some languages than in others: switched from the settings with the
+    // bars up, each entry must get the height of its new lines, not keep the old language's.
+    [Fact]
+    public void Switching_the_language_restacks_both_cards_to_their_new_lines()
+    {
+        Screen.sideWidth = 493;
+        Frames(1);
+        var settings = OpenPanel<SettingPanel>(SettingPanel.PanelName, true, false);
+        foreach (var language in new[] { "Portuguese", "Japanese", "Chinese", "English", "Japanese" })
+        {
+            UiInput.Tap(UiInput.Widget(settings.gameObject, $"Card/Lang{language}"));
+            Frames(1);
+            foreach (var bar in new[] { Bars.Left!, Bars.Right! })
+            {
+                float above = float.MaxValue;
+                foreach (var text in UiInput.Widget(bar, "Card").GetComponentsInChildren<Text>())
+                {
+                    var rt = text.GetComponent<RectTransform>()!;
+                    var r = rt.worldRect;
+                    Assert.True(rt.rect.height + 0.5f >= text.preferredSize.Y,
+                        $"{language}: \"{text.text}\" needs {text.preferredSize.Y} but has {rt.rect.height}");
+                    Assert.True(r.yMax <= above + 0.5f, $"{language}: \"{text.text}\" runs into the entry above it");
+                    above = r.yMin;
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(493, 493 - 2 * SideBars.CardMargin)]
     [InlineData(1346, SideBars.MaxCardWidth)]
