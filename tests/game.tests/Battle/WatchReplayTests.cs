@@ -89,6 +89,40 @@ public sealed class WatchReplayTests : RunTest
         Assert.False(Replays.IsPlayingBack);
     }
 
+    // A run in which the player paused and flipped switches plays those clicks again; the viewer's settings
+    // afterwards are the ones they left, not flipped back by the replay.
+    [Fact]
+    public void Settings_changed_in_the_run_are_not_changed_again_by_its_replay()
+    {
+        StartRun();
+        Seconds(0.5f);
+        UiInput.Tap("BattlePanel", "Top/SettingBtn");
+        Seconds(PanelBase.FadeTime + 0.05f);
+        UiInput.Tap(SettingPanel.PanelName, "Card/DailyCourse");
+        UiInput.Tap(SettingPanel.PanelName, "Card/FlashSafe");
+        UiInput.Tap(SettingPanel.PanelName, "Card/LangPortuguese");
+        UiInput.Tap(SettingPanel.PanelName, "Card/CloseButton");
+        Seconds(PanelBase.FadeTime + 0.1f);
+        Die();
+        Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
+        bool daily = DailyCourse.Enabled, flashSafe = Updraft.Game.Audio.RythmVisualizer.FlashSafe;
+        var language = Updraft.Game.Data.Localization.LocalizationManger.Inst.CurrentLanguageType;
+        var recorded = Replays.LastRun!;
+        WaitOutTheCount();
+
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
+        WaitForMenuOrRun();
+        // The recorded run died on a hazard of the test's own: its playback ends when its frames run out.
+        for (int i = 0; i < recorded.FrameCount + 120 && !Replays.PlaybackFinished; i++) Frames(1);
+        Assert.True(Replays.PlaybackFinished);
+        Seconds(Replays.EndHoldSeconds + 0.2f);
+        WaitForMenu();
+        Assert.Equal(daily, DailyCourse.Enabled);
+        Assert.Equal(flashSafe, Updraft.Game.Audio.RythmVisualizer.FlashSafe);
+        Assert.Equal(language, Updraft.Game.Data.Localization.LocalizationManger.Inst.CurrentLanguageType);
+        Assert.Equal(daily ? 1 : 0, Updraft.Platform.Services.PlayerPrefs.GetInt(DailyCourse.PrefsKey, 0));
+    }
+
     /// <summary>The way back reloads the play scene; the replay starts its run as soon as the menu is up.</summary>
     private static void WaitForMenuOrRun()
     {

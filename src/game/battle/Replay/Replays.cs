@@ -83,6 +83,7 @@ public static class Replays
         if (Playback == null || _player.Active || PlaybackFinished) return;
         var ui = UI.UIManager.Inst;
         if (ui != null && Platform.Core.Object.IsAlive(ui.MaskImg) && ui.MaskImg.gameObject.activeSelf) return;
+        S.viewer = ViewerSettings.Take();
         var settings = ArchiveManager.Inst.ArchiveData?.SettingData;
         if (settings != null) settings.Sensitivity = Playback.Sensitivity;
         _player.Begin(Playback);
@@ -144,6 +145,8 @@ public static class Replays
         PlaybackFinished = true;
         _player.Active = false;
         if (Engine.FrameTap == _player) Engine.FrameTap = null;
+        S.viewer?.Restore();
+        S.viewer = null;
         Log.Info(PlayedOutcome is { } o ? $"Replay: finished, {o}"
             : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended");
     }
@@ -243,6 +246,7 @@ public static class Replays
         public bool finished, stopped, quitWhenFinished;
         public float endHold = EndHoldSeconds;
         public string? lastSaved, dayBestFolder;
+        public ViewerSettings? viewer;
 
         public void Dispose() { recorder.Dispose(); player.Dispose(); }
     }
