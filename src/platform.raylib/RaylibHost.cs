@@ -53,6 +53,14 @@ public sealed class RaylibHost
     /// <summary>Resizes the window before the next frame (settings screens, tests).</summary>
     public void RequestWindowSize(int width, int height) => _sizeRequest = (width, height);
 
+    /// <summary>Off: the full-screen passes and the UI always draw into the picture at its size, even when
+    /// the window shows it smaller (then they are drawn over it as the window shows it, fewer pixels).</summary>
+    internal bool DeferPassesToWindow { get; set; } = true;
+
+    /// <summary>Saves what the window shows on the last frame of a run with <see cref="HostOptions.Frames"/>
+    /// (the picture as scaled, with what was drawn over it there, and the bars).</summary>
+    internal string? WindowShot { get; set; }
+
     /// <summary>Switches between window and full screen before the next frame, as F11 does.</summary>
     public void RequestFullScreenToggle() => _toggleRequest = true;
 
@@ -107,7 +115,7 @@ public sealed class RaylibHost
             RL.SetTargetFPS(options.Uncapped ? 0 : fps);
             Application.isHeadless = false;
             UpdateResolution();
-            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing };
+            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing, deferToWindow = DeferPassesToWindow };
             LastFrameStats = default;
             var frameTimes = options.Uncapped ? new FrameTimeLog(options.Frames) : null;
             int warmUp = options.Frames > 0 ? Math.Min(WarmUpFrames, options.Frames / 4) : WarmUpFrames;
@@ -145,9 +153,10 @@ public sealed class RaylibHost
                 if (_box.renderWidth != Screen.width || _box.renderHeight != Screen.height) FitBox();
                 input.Poll(_box, pointers: !options.Autoplay);
                 _drawTicks = 0;
+                _renderer.windowScale = _box.scale;
                 World.Frame(frame == 0 ? 1f / fps : RL.GetFrameTime());
                 long framed = Stopwatch.GetTimestamp();
-                Present();
+                Present(options.Frames > 0 && frame == options.Frames - 1 ? WindowShot : null);
                 LastFrameStats = _renderer.lastFrame;
                 long now = Stopwatch.GetTimestamp();
                 // The first second (a quarter of a short run) loads scenes and warms the JIT up: not steady drawing.
@@ -241,15 +250,15 @@ public sealed class RaylibHost
     private static void DrawFlipped(Texture2D t, Rectangle to)
         => RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), to, Vector2.Zero, 0, Raylib_cs.Color.White);
 
-    private void Present()
+    private void Present(string? windowShot)
     {
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         if (_renderer != null && _renderer.hasFrame)
         {
-            var pic = _renderer.picture;
             var (x, y, w, h) = _box.Destination;
-            RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+            try { _renderer.PresentPicture(new Rectangle(x, y, w, h), _box.scale); }
+            catch (Exception e) { _renderer.Report("Presenting", e); }
             if (_renderer.hasBars)
             {
                 float bw = _renderer.leftBar.Width * _box.scale;
@@ -257,6 +266,15 @@ public sealed class RaylibHost
                 DrawFlipped(_renderer.rightBar, new Rectangle(x + w, y, bw, h));
             }
         }
+        if (windowShot != null) SaveWindow(windowShot);
         RL.EndDrawing();
+    }
+
+    private static void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        if (!RL.ExportImage(img, path)) Log.Error($"Window picture {path} could not be written");
+        RL.UnloadImage(img);
     }
 }

@@ -35,6 +35,7 @@ internal sealed unsafe partial class RaylibSceneRenderer
             if (!run) continue;
             var ps = ShaderFor(pass.fragmentShader);
             if (ps == null) continue;
+            Resolve();
             if (ps.overSource)
             {
                 // The picture moves to the temporary, the pass blends over it there, and it moves back.
@@ -88,17 +89,22 @@ internal sealed unsafe partial class RaylibSceneRenderer
     /// as one quad, or, for a shader with its own vertex stage, as a grid of quads, so that what it
     /// computes per vertex follows curves across the screen.</summary>
     private static void DrawPassQuad(Texture2D tex, bool grid)
+        => DrawPassQuad(tex, grid, new Rectangle(0, 0, tex.Width, tex.Height));
+
+    /// <summary>As above, over <paramref name="to"/> (target pixels, y down): the texture coordinates still
+    /// run over the whole texture.</summary>
+    private static void DrawPassQuad(Texture2D tex, bool grid, Rectangle to)
     {
         if (!grid)
         {
-            RL.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, RColor.White);
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), to, Vector2.Zero, 0, RColor.White);
             return;
         }
-        float w = tex.Width, h = tex.Height;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0, 0, 1);
+        float w = to.Width, h = to.Height;
         for (int r = 0; r < GridRows; r++)
         {
             float y0 = h * r / GridRows, y1 = h * (r + 1) / GridRows;
@@ -106,10 +112,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
             {
                 float x0 = w * c / GridColumns, x1 = w * (c + 1) / GridColumns;
                 // Counter-clockwise on screen (y down), as raylib draws its own quads.
-                Rlgl.TexCoord2f(x0 / w, 1f - y0 / h); Rlgl.Vertex2f(x0, y0);
-                Rlgl.TexCoord2f(x0 / w, 1f - y1 / h); Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(x1 / w, 1f - y1 / h); Rlgl.Vertex2f(x1, y1);
-                Rlgl.TexCoord2f(x1 / w, 1f - y0 / h); Rlgl.Vertex2f(x1, y0);
+                Rlgl.TexCoord2f(x0 / w, 1f - y0 / h); Rlgl.Vertex2f(to.X + x0, to.Y + y0);
+                Rlgl.TexCoord2f(x0 / w, 1f - y1 / h); Rlgl.Vertex2f(to.X + x0, to.Y + y1);
+                Rlgl.TexCoord2f(x1 / w, 1f - y1 / h); Rlgl.Vertex2f(to.X + x1, to.Y + y1);
+                Rlgl.TexCoord2f(x1 / w, 1f - y0 / h); Rlgl.Vertex2f(to.X + x1, to.Y + y0);
             }
         }
         Rlgl.End();
@@ -179,15 +185,22 @@ internal sealed unsafe partial class RaylibSceneRenderer
         {
             if (dst.isCameraTarget && from.Texture.Width == _w && from.Texture.Height == _h)
             {
+                // The copy back of a picture that waits for a deferred pass: the pass goes on waiting, now
+                // for the camera target.
+                bool carry = _pending != null && _pendingHolder == src.id;
+                if (!carry) Resolve();
                 SwapColour(ref _scene, ref from);
                 _temps[src.id] = from;
+                if (carry) _pendingHolder = CameraTarget;
                 return;
             }
+            Resolve();
             RL.BeginTextureMode(to);
             CopyFlipped(from.Texture);
             RL.EndTextureMode();
             return;
         }
+        Resolve();
         var source = ShaderLibrary.Find(material.shader);
         var ps = source == null ? null : ShaderFor(source);
         if (ps == null) return;
@@ -198,7 +211,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
             // copy back, which is then a trade of textures again.
             SwapColour(ref _scene, ref to);
             _temps[dst.id] = to;
-            DrawOver(to, ps, material, cam);
+            if (CanDefer) Defer(ps, material, cam, dst.id);
+            else DrawOver(to, ps, material, cam);
             return;
         }
         DrawPass(to, ps, material, cam, from.Texture, over: false);
@@ -227,19 +241,54 @@ internal sealed unsafe partial class RaylibSceneRenderer
         public readonly bool hasVertexStage;
         private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
 
-        public PassShader(string fragment)
+        private readonly string _source;
+        private PassShader? _mixing;
+        private bool _mixingTried;
+
+        public PassShader(string fragment, bool mixing = false)
         {
+            _source = fragment;
             overSource = Regex.IsMatch(fragment, @"^\s*#define\s+BLEND_OVER_SOURCE\b", RegexOptions.Multiline);
             hasVertexStage = Regex.IsMatch(fragment, @"^\s*#ifdef\s+VERTEX\b", RegexOptions.Multiline);
             string? vertex = null;
-            if (hasVertexStage)
+            if (hasVertexStage) vertex = AfterVersion(fragment, "#define VERTEX\n");
+            if (mixing)
             {
-                // #version has to stay first: the define goes after that line.
-                int eol = fragment.IndexOf('\n');
-                vertex = eol < 0 ? fragment : fragment[..(eol + 1)] + "#define VERTEX\n" + fragment[(eol + 1)..];
+                // The pass's own main becomes a function; the new main mixes its colour over texture0 by its alpha.
+                fragment = AfterVersion(fragment, "#define main passMain\n") + """
+
+                    #undef main
+                    uniform sampler2D texture0;
+                    void main()
+                    {
+                        passMain();
+                        finalColor = vec4(mix(texture(texture0, fragTexCoord).rgb, finalColor.rgb, finalColor.a), 1.0);
+                    }
+
+                    """;
             }
             shader = RL.LoadShaderFromMemory(vertex, fragment);
             valid = RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        }
+
+        // #version has to stay first: additions go after that line.
+        private static string AfterVersion(string source, string lines)
+        {
+            int eol = source.IndexOf('\n');
+            return eol < 0 ? source : source[..(eol + 1)] + lines + source[(eol + 1)..];
+        }
+
+        /// <summary>For a pass blended over the source: the same pass reading the source from
+        /// <c>texture0</c> and mixing itself over it, so that one draw replaces a copy and a blended pass.
+        /// Null when it does not compile (a shader without <c>fragTexCoord</c> or <c>finalColor</c>).</summary>
+        public PassShader? Mixing()
+        {
+            if (_mixingTried) return _mixing;
+            _mixingTried = true;
+            if (!overSource) return null;
+            var m = new PassShader(_source, mixing: true);
+            if (m.valid) _mixing = m;
+            return _mixing;
         }
 
         private int Loc(string name)
@@ -254,8 +303,20 @@ internal sealed unsafe partial class RaylibSceneRenderer
 
         public void SetBuiltIns(Camera cam, Texture2D depth)
         {
+            SetDepth(depth);
+            SetUniforms(cam);
+        }
+
+        /// <summary>Binds the depth texture for the next draw only (samplers last until the batch is drawn).</summary>
+        public void SetDepth(Texture2D depth)
+        {
             int dl = Loc("depthTexture");
             if (dl >= 0) RL.SetShaderValueTexture(shader, dl, depth);
+        }
+
+        /// <summary>The camera's values and the global ones; the program keeps them until they are set again.</summary>
+        public void SetUniforms(Camera cam)
+        {
             var t = cam.transform;
             Set("_ZNear", (float)Rlgl.GetCullDistanceNear());
             Set("_ZFar", (float)Rlgl.GetCullDistanceFar());
@@ -279,6 +340,10 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Set("_Color", new Vector4(m.color.r, m.color.g, m.color.b, m.color.a));
         }
 
-        public void Unload() { if (valid) RL.UnloadShader(shader); }
+        public void Unload()
+        {
+            if (valid) RL.UnloadShader(shader);
+            _mixing?.Unload();
+        }
     }
 }

@@ -100,6 +100,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     {
         _stats = default;
         ui.quads = 0;
+        _pending = null;
+        _deferredFrame = _uiCounted = false;
         EnsureTargets();
         CollectCameras();
         SetLighting();
@@ -109,7 +111,16 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         {
             var cam = _cameras[ci];
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
-            DrawCamera(cam, ci);
+            if (Draws(cam, ci))
+            {
+                if (_pending != null)
+                {
+                    RL.EndTextureMode();
+                    Resolve();
+                    RL.BeginTextureMode(_scene);
+                }
+                DrawCamera(cam, ci);
+            }
             bool passes = postProcessing && cam.renderPostProcessing && RenderPipeline.passes.Count > 0;
             bool features = postProcessing && ScriptableRenderer.rendererData != null;
             if (passes || features)
@@ -120,15 +131,21 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
                 RL.BeginTextureMode(_scene);
             }
         }
+        // A pass still pending over the camera target ends the frame: it and the UI wait for the present.
+        _deferredFrame = _pending != null && _pendingHolder == CameraTarget;
+        if (_pending != null && !_deferredFrame)
+        {
+            RL.EndTextureMode();
+            Resolve();
+            RL.BeginTextureMode(_scene);
+        }
+        _stats.deferredPasses = _deferredFrame ? 1 : 0;
+        lastFrame = _stats;
         // The UI draws straight over the scene picture: no extra full-screen copy.
-        try { UiRendering.DrawOverlay(ui); }
-        catch (Exception e) { Report("UI drawing", e); }
-        ui.EndFrame();
+        if (!_deferredFrame) DrawUi();
         RL.EndTextureMode();
         _hasFrame = true;
         RenderBars();
-        _stats.uiQuads = ui.quads;
-        lastFrame = _stats;
     }
 
     private void RenderBars()
@@ -216,11 +233,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         _lit.SetRythem(Rendering.Shader.GetGlobalFloat(RythemValueName));
     }
 
+    // A camera over an earlier one's picture with nothing of its layers to draw would only clear depth,
+    // which every later camera clears for itself.
+    private static bool Draws(Camera cam, int ci) => ci == 0 || cam.clearColor || AnyVisible(cam.cullingMask);
+
     private void DrawCamera(Camera cam, int ci)
     {
-        // A camera over an earlier one's picture with nothing of its layers to draw would only clear depth,
-        // which every later camera clears for itself.
-        if (ci > 0 && !cam.clearColor && !AnyVisible(cam.cullingMask)) return;
         var t = cam.transform;
         var pos = t.position;
         var rc = new RCamera
@@ -323,6 +341,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             return false;
         }
         Rlgl.DrawRenderBatchActive();
+        ResolveFrame();
         var img = LoadFlipped(_scene.Texture);
         if (_barFrame)
         {

@@ -1,7 +1,8 @@
 namespace Updraft.Platform.Raylib;
 
 /// <summary>Counts of one drawn frame, over all cameras: meshes drawn and skipped as out of view, their
-/// triangles, particles, and the UI's quads (rectangles, sprites and glyphs; a rounded rectangle counts one).</summary>
+/// triangles, particles, the UI's quads (rectangles, sprites and glyphs; a rounded rectangle counts one) and
+/// the passes left for the present.</summary>
 public struct RenderStats
 {
     public int meshDraws;
@@ -9,4 +10,6 @@ public struct RenderStats
     public int triangles;
     public int particles;
     public int uiQuads;
+    /// <summary>Passes drawn over the picture in the window instead of into it (with the UI after them).</summary>
+    public int deferredPasses;
 }

@@ -84,8 +84,9 @@ out vec4 finalColor;
 
 void main()
 {
-    // Same-size depth: fetch texels, no filtering.
-    float d = texelFetch(depthTexture, ivec2(gl_FragCoord.xy), 0).r;
+    // The nearest depth texel, addressed by texture coordinate: the pass may be drawn at the picture's size
+    // or over the picture scaled into the window. No filtering: depth does not average across edges.
+    float d = texelFetch(depthTexture, ivec2(fragTexCoord * vec2(textureSize(depthTexture, 0))), 0).r;
     float z = depthToZ.x / (depthToZ.y - d * depthToZ.z);
     float dist = z * length(fragRay);
     float worldY = _CameraPosition.y + fragRay.y * z;
