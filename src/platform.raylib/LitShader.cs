@@ -10,8 +10,10 @@ internal sealed class LitShader
 {
     // Lit per vertex: the software renderer then only interpolates a colour per pixel, which costs about
     // a third of what the per-pixel normal, ambient and sun did. The light is linear in the normal except
-    // where the ambient switches at the horizon and the sun's term reaches zero, so on these meshes' facets
-    // the picture differs from per-pixel lighting by well under one percent (a few levels at a terminator).
+    // where the ambient switches at the horizon and the sun's term reaches zero, so on the finest meshes'
+    // facets the picture differs from per-pixel lighting by a few levels at most. The coarse meshes of
+    // small spheres and capsules would show their facets that way; they cover few pixels and are lit per
+    // pixel (PixelVertex, PixelFragment).
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -53,12 +55,52 @@ internal sealed class LitShader
         }
         """;
 
+    private const string PixelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PixelFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform float lit;
+        uniform float rythemValue;
+        uniform float rythemGlow;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
+            c += colDiffuse.rgb * (rythemGlow * rythemValue);
+            finalColor = vec4(c + emission, colDiffuse.a);
+        }
+        """;
+
     public RShader shader;
     private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit, _rythem, _rythemGlow;
 
-    public LitShader()
+    /// <param name="perPixel">The lighting per pixel, for coarse meshes small on screen.</param>
+    public LitShader(bool perPixel = false)
     {
-        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        shader = perPixel ? RL.LoadShaderFromMemory(PixelVertex, PixelFragment) : RL.LoadShaderFromMemory(Vertex, Fragment);
         _sunDir = RL.GetShaderLocation(shader, "sunDirection");
         _sunColor = RL.GetShaderLocation(shader, "sunColor");
         _sky = RL.GetShaderLocation(shader, "ambientSky");

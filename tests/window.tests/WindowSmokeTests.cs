@@ -211,14 +211,17 @@ public sealed class WindowSmokeTests : IDisposable
         public bool full;
     }
 
-    [Fact]
-    public void A_large_lit_sphere_shows_the_sun_and_the_three_ambient_colours_by_its_normal()
+    // Large: the full mesh, lit per vertex; 36 pixels of radius: a coarser mesh, lit per pixel.
+    [Theory]
+    [InlineData(5f, 9)]
+    [InlineData(0.45f, 2)]
+    public void A_lit_sphere_shows_the_sun_and_the_three_ambient_colours_by_its_normal(float radius, int step)
     {
         RequireDisplay();
         var shot = Path.Combine(_dir, "sphere.png");
         Camera cam = null!;
         Vector3 sunDir = default;
-        const float orthoSize = 8f, radius = 5f;
+        const float orthoSize = 8f;
         Color sky = new(0.45f, 0.1f, 0.05f), equator = new(0.1f, 0.35f, 0.1f), ground = new(0.05f, 0.1f, 0.5f), sunColor = new(0.5f, 0.45f, 0.4f);
         int rc = new RaylibHost(new HostOptions { Frames = 3, Screenshot = shot }).Run(() =>
         {
@@ -242,11 +245,11 @@ public sealed class WindowSmokeTests : IDisposable
         var img = PngImage.Load(shot);
         var (cx, cy) = PixelOf(cam, Vector3.Zero, img.Height);
         float pixelsPerUnit = img.Height / (2f * orthoSize);
-        // Every 9th pixel inside 0.85 of the radius (the outline is a polygon), against the sun and ambient
-        // worked out at the true sphere's normal there: lit per vertex, the facets may differ by a few levels.
+        // Pixels inside 0.85 of the radius (the outline is a polygon), against the sun and ambient worked
+        // out at the true sphere's normal there: lit per vertex, the facets may differ by a few levels.
         int samples = 0, worst = 0;
         long total = 0;
-        int step = 9, reach = (int)(radius * 0.85f * pixelsPerUnit);
+        int reach = (int)(radius * 0.85f * pixelsPerUnit);
         for (int dy = -reach; dy <= reach; dy += step)
             for (int dx = -reach; dx <= reach; dx += step)
             {
@@ -263,7 +266,7 @@ public sealed class WindowSmokeTests : IDisposable
                 total += err;
                 samples++;
             }
-        Assert.True(samples > 1000, $"{samples} samples");
+        Assert.True(samples > 200, $"{samples} samples");
         Assert.True(worst <= 8, $"worst channel off by {worst}");
         Assert.True(total / (double)samples <= 2.0, $"mean channel error {total / (double)samples:F2}");
 
