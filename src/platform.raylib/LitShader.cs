@@ -5,15 +5,61 @@ using RShader = Raylib_cs.Shader;
 
 namespace Updraft.Platform.Raylib;
 
-/// <summary>One directional sun plus a three-colour ambient gradient, per pixel. Positions and directions are in raylib space.</summary>
+/// <summary>One directional sun plus a three-colour ambient gradient, worked out per vertex. Positions and directions are in raylib space.</summary>
 internal sealed class LitShader
 {
+    // Lit per vertex: the software renderer then only interpolates a colour per pixel, which costs about
+    // a third of what the per-pixel normal, ambient and sun did. The light is linear in the normal except
+    // where the ambient switches at the horizon and the sun's term reaches zero, so on the finest meshes'
+    // facets the picture differs from per-pixel lighting by a few levels at most. The coarse meshes of
+    // small spheres and capsules would show their facets that way; they cover few pixels and are lit per
+    // pixel (PixelVertex, PixelFragment).
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform float lit;
+        uniform float rythemValue;
+        uniform float rythemGlow;
+        out vec3 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
+            // Materials that follow the music brighten with the beat.
+            c += colDiffuse.rgb * (rythemGlow * rythemValue);
+            fragColor = c + emission;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor, colDiffuse.a);
+        }
+        """;
+
+    private const string PixelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         void main()
@@ -23,7 +69,7 @@ internal sealed class LitShader
         }
         """;
 
-    private const string Fragment = """
+    private const string PixelFragment = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -43,7 +89,6 @@ internal sealed class LitShader
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
-            // Materials that follow the music brighten with the beat.
             c += colDiffuse.rgb * (rythemGlow * rythemValue);
             finalColor = vec4(c + emission, colDiffuse.a);
         }
@@ -52,9 +97,10 @@ internal sealed class LitShader
     public RShader shader;
     private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit, _rythem, _rythemGlow;
 
-    public LitShader()
+    /// <param name="perPixel">The lighting per pixel, for coarse meshes small on screen.</param>
+    public LitShader(bool perPixel = false)
     {
-        shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        shader = perPixel ? RL.LoadShaderFromMemory(PixelVertex, PixelFragment) : RL.LoadShaderFromMemory(Vertex, Fragment);
         _sunDir = RL.GetShaderLocation(shader, "sunDirection");
         _sunColor = RL.GetShaderLocation(shader, "sunColor");
         _sky = RL.GetShaderLocation(shader, "ambientSky");

@@ -48,6 +48,11 @@ internal sealed unsafe class PrimitiveMeshes
         return ref _meshes[(int)kind];
     }
 
+    /// <summary>True when <see cref="Get(PrimitiveMesh, float)"/> gives one of the coarser meshes for this size.</summary>
+    public static bool IsCoarse(PrimitiveMesh kind, float pixelRadius)
+        => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule
+            && (kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius) <= LodPixels[^1];
+
     /// <summary>Radius of the sphere about the mesh's centre (after <see cref="HasOffset"/>) that holds it, for culling.</summary>
     public static float BoundingRadius(PrimitiveMesh kind) => kind switch
     {

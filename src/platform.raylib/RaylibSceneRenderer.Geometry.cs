@@ -24,7 +24,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         }
     }
 
-    private static bool Visible(Renderer r, int mask) => r.isActiveAndEnabled && (mask & (1 << r.gameObject.layer)) != 0;
+    // The layer test first: it is cheap, and the active test walks the object's parents.
+    private static bool Visible(Renderer r, int mask) => (mask & (1 << r.gameObject.layer)) != 0 && r.isActiveAndEnabled;
 
     private void DrawMesh(MeshRenderer mr, bool blended)
     {
@@ -43,15 +44,19 @@ internal sealed unsafe partial class RaylibSceneRenderer
         }
         var m = mr.sharedMaterial;
         var color = m?.color ?? Rendering.Color.white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        if (_lit.valid) _lit.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, m == null || Lit(m), m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
+        float pixels = _frustum.PixelRadius(radius, depth);
+        bool perPixel = _litPixel.valid && PrimitiveMeshes.IsCoarse(mr.mesh, pixels);
+        ref var material = ref perPixel ? ref _pixelMaterial : ref _material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        var shader = perPixel ? _litPixel : _lit;
+        if (shader.valid) shader.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, m == null || Lit(m), m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
         // Closed meshes hide their back faces: skip them, unless the object is mirrored (its winding turns),
         // seen through or around the eye (its inside shows).
         Cull(!blended && mr.mesh != PrimitiveMesh.Quad && world.GetDeterminant() > 1e-9f && !_frustum.EyeWithin(world.Translation, radius));
-        ref var mesh = ref _meshes.Get(mr.mesh, _frustum.PixelRadius(radius, depth));
+        ref var mesh = ref _meshes.Get(mr.mesh, pixels);
         _stats.meshDraws++;
         _stats.triangles += mesh.TriangleCount;
-        RL.DrawMesh(mesh, _material, ToRlModel(world));
+        RL.DrawMesh(mesh, material, ToRlModel(world));
     }
 
     private bool _culling;

@@ -16,9 +16,9 @@ namespace Updraft.Platform.Raylib;
 /// lines, trails and particles), the full-screen passes after post-processing cameras, then the UI.</summary>
 internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
 {
-    private readonly LitShader _lit = new();
+    private readonly LitShader _lit = new(), _litPixel = new(perPixel: true);
     private readonly PrimitiveMeshes _meshes = new();
-    private RMaterial _material;
+    private RMaterial _material, _pixelMaterial;
     private RenderTexture2D _scene, _temp;
     private int _w, _h;
     private bool _hasTargets, _hasFrame;
@@ -46,6 +46,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         if (!_lit.valid) Log.Error("The lit shader did not compile; meshes draw unlit");
         _material = RL.LoadMaterialDefault();
         if (_lit.valid) _material.Shader = _lit.shader;
+        _pixelMaterial = _material;
+        if (_litPixel.valid)
+        {
+            _pixelMaterial = RL.LoadMaterialDefault();
+            _pixelMaterial.Shader = _litPixel.shader;
+        }
     }
 
     private void EnsureTargets()
@@ -229,8 +235,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         bool flat = RenderSettings.ambientMode == AmbientMode.Flat;
         var eq = flat ? sky : Rgb(RenderSettings.ambientEquatorColor) * k;
         var ground = flat ? sky : Rgb(RenderSettings.ambientGroundColor) * k;
+        float beat = Rendering.Shader.GetGlobalFloat(RythemValueName);
         _lit.SetLighting(ToRl(dir), col, sky, eq, ground);
-        _lit.SetRythem(Rendering.Shader.GetGlobalFloat(RythemValueName));
+        _lit.SetRythem(beat);
+        if (!_litPixel.valid) return;
+        _litPixel.SetLighting(ToRl(dir), col, sky, eq, ground);
+        _litPixel.SetRythem(beat);
     }
 
     // A camera over an earlier one's picture with nothing of its layers to draw would only clear depth,
@@ -285,13 +295,12 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         var up = ToRl(t.up);
         for (int i = 0; i < renderers.Count; i++)
         {
-            var r = renderers[i];
-            if (!Visible(r, mask)) continue;
-            switch (r)
+            // Most renderers are meshes: their type is tested before their visibility.
+            switch (renderers[i])
             {
-                case LineRenderer lr: DrawLine(lr, camRl); break;
-                case TrailRenderer tr: DrawTrail(tr, camRl); break;
-                case ParticleSystem ps: DrawParticles(ps, right, up); break;
+                case LineRenderer lr when Visible(lr, mask): DrawLine(lr, camRl); break;
+                case TrailRenderer tr when Visible(tr, mask): DrawTrail(tr, camRl); break;
+                case ParticleSystem ps when Visible(ps, mask): DrawParticles(ps, right, up); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -385,5 +394,6 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         ui.Unload();
         _meshes.Unload();
         _lit.Unload();
+        _litPixel.Unload();
     }
 }

@@ -211,6 +211,68 @@ public sealed class WindowSmokeTests : IDisposable
         public bool full;
     }
 
+    // Large: the full mesh, lit per vertex; 36 pixels of radius: a coarser mesh, lit per pixel.
+    [Theory]
+    [InlineData(5f, 9)]
+    [InlineData(0.45f, 2)]
+    public void A_lit_sphere_shows_the_sun_and_the_three_ambient_colours_by_its_normal(float radius, int step)
+    {
+        RequireDisplay();
+        var shot = Path.Combine(_dir, "sphere.png");
+        Camera cam = null!;
+        Vector3 sunDir = default;
+        const float orthoSize = 8f;
+        Color sky = new(0.45f, 0.1f, 0.05f), equator = new(0.1f, 0.35f, 0.1f), ground = new(0.05f, 0.1f, 0.5f), sunColor = new(0.5f, 0.45f, 0.4f);
+        int rc = new RaylibHost(new HostOptions { Frames = 3, Screenshot = shot }).Run(() =>
+        {
+            cam = MakeCamera();
+            cam.orthographic = true;
+            cam.orthographicSize = orthoSize;
+            var sun = new GameObject("Sun");
+            // From the upper left, in front: the terminator crosses the lower right of the sphere.
+            sun.transform.rotation = MathUtil.FromEuler(35, 40, 0);
+            var light = sun.AddComponent<Light>();
+            light.color = sunColor;
+            sunDir = Vector3.Normalize(light.direction);
+            RenderSettings.ambientMode = AmbientMode.Trilight;
+            RenderSettings.ambientIntensity = 1f;
+            RenderSettings.ambientSkyColor = sky;
+            RenderSettings.ambientEquatorColor = equator;
+            RenderSettings.ambientGroundColor = ground;
+            MakeMesh(PrimitiveMesh.Sphere, Vector3.Zero, radius * 2f, Color.white);
+        });
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(shot);
+        var (cx, cy) = PixelOf(cam, Vector3.Zero, img.Height);
+        float pixelsPerUnit = img.Height / (2f * orthoSize);
+        // Pixels inside 0.85 of the radius (the outline is a polygon), against the sun and ambient worked
+        // out at the true sphere's normal there: lit per vertex, the facets may differ by a few levels.
+        int samples = 0, worst = 0;
+        long total = 0;
+        int reach = (int)(radius * 0.85f * pixelsPerUnit);
+        for (int dy = -reach; dy <= reach; dy += step)
+            for (int dx = -reach; dx <= reach; dx += step)
+            {
+                float x = dx / pixelsPerUnit / radius, y = -dy / pixelsPerUnit / radius;
+                if (x * x + y * y > 0.85f * 0.85f) continue;
+                // Facing the camera, which looks along +z.
+                var n = new Vector3(x, y, -MathF.Sqrt(1 - x * x - y * y));
+                var ambient = n.Y >= 0 ? Color.Lerp(equator, sky, n.Y) : Color.Lerp(equator, ground, -n.Y);
+                float diffuse = MathF.Max(Vector3.Dot(n, -sunDir), 0);
+                var p = img[cx + dx, cy + dy];
+                int err = Math.Max(Math.Abs(p.r - Expected(ambient.r + sunColor.r * diffuse)),
+                    Math.Max(Math.Abs(p.g - Expected(ambient.g + sunColor.g * diffuse)), Math.Abs(p.b - Expected(ambient.b + sunColor.b * diffuse))));
+                worst = Math.Max(worst, err);
+                total += err;
+                samples++;
+            }
+        Assert.True(samples > 200, $"{samples} samples");
+        Assert.True(worst <= 8, $"worst channel off by {worst}");
+        Assert.True(total / (double)samples <= 2.0, $"mean channel error {total / (double)samples:F2}");
+
+        static int Expected(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+    }
+
     [Fact]
     public void Sprites_rounded_rects_clips_and_unlit_quads_draw_and_the_picture_follows_the_window()
     {
