@@ -8,18 +8,8 @@ namespace Updraft.Platform.Raylib;
 /// <summary>One directional sun plus a three-colour ambient gradient, worked out per vertex. Positions and directions are in raylib space.</summary>
 internal sealed class LitShader
 {
-    // Lit per vertex: the software renderer then only interpolates a colour per pixel, which costs about
-    // a third of what the per-pixel normal, ambient and sun did. The light is linear in the normal except
-    // where the ambient switches at the horizon and the sun's term reaches zero, so on the finest meshes'
-    // facets the picture differs from per-pixel lighting by a few levels at most. The coarse meshes of
-    // small spheres and capsules would show their facets that way; they cover few pixels and are lit per
-    // pixel (PixelVertex, PixelFragment).
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
+    // The surface's colour for a unit normal n: ambient gradient, sun, the beat's glow and emission.
+    private const string Light = """
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -30,16 +20,34 @@ internal sealed class LitShader
         uniform float lit;
         uniform float rythemValue;
         uniform float rythemGlow;
-        out vec3 fragColor;
-        void main()
+        vec3 light(vec3 n)
         {
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
             // Materials that follow the music brighten with the beat.
             c += colDiffuse.rgb * (rythemGlow * rythemValue);
-            fragColor = c + emission;
+            return c + emission;
+        }
+        """;
+
+    // Lit per vertex: the software renderer then only interpolates a colour per pixel, which costs about
+    // a third of what the per-pixel normal, ambient and sun did. The light is linear in the normal except
+    // where the ambient switches at the horizon and the sun's term reaches zero, so on the finest meshes'
+    // facets the picture differs from per-pixel lighting by a few levels at most. The coarse meshes of
+    // small spheres and capsules would show their facets that way; they cover few pixels and are lit per
+    // pixel (PixelVertex, PixelFragment).
+    private const string Vertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        {{Light}}
+        out vec3 fragColor;
+        void main()
+        {
+            fragColor = light(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -69,28 +77,14 @@ internal sealed class LitShader
         }
         """;
 
-    private const string PixelFragment = """
+    private const string PixelFragment = $$"""
         #version 330
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientEquator;
-        uniform vec3 ambientGround;
-        uniform vec3 emission;
-        uniform float lit;
-        uniform float rythemValue;
-        uniform float rythemGlow;
+        {{Light}}
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + sunColor * diffuse) : colDiffuse.rgb;
-            c += colDiffuse.rgb * (rythemGlow * rythemValue);
-            finalColor = vec4(c + emission, colDiffuse.a);
+            finalColor = vec4(light(normalize(fragNormal)), colDiffuse.a);
         }
         """;
 
