@@ -119,12 +119,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             if (!Core.Object.IsAlive(cam) || !cam.isActiveAndEnabled) continue;
             if (Draws(cam, ci))
             {
-                if (_pending != null)
-                {
-                    RL.EndTextureMode();
-                    Resolve();
-                    RL.BeginTextureMode(_scene);
-                }
+                ResolveWhileDrawing();
                 DrawCamera(cam, ci);
             }
             bool passes = postProcessing && cam.renderPostProcessing && RenderPipeline.passes.Count > 0;
@@ -139,12 +134,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         }
         // A pass still pending over the camera target ends the frame: it and the UI wait for the present.
         _deferredFrame = _pending != null && _pendingHolder == CameraTarget;
-        if (_pending != null && !_deferredFrame)
-        {
-            RL.EndTextureMode();
-            Resolve();
-            RL.BeginTextureMode(_scene);
-        }
+        if (!_deferredFrame) ResolveWhileDrawing();
         _stats.deferredPasses = _deferredFrame ? 1 : 0;
         lastFrame = _stats;
         // The UI draws straight over the scene picture: no extra full-screen copy.
@@ -152,6 +142,15 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         RL.EndTextureMode();
         _hasFrame = true;
         RenderBars();
+    }
+
+    // A pending pass drawn while the picture is the current target: the pass draws into a target of its own.
+    private void ResolveWhileDrawing()
+    {
+        if (_pending == null) return;
+        RL.EndTextureMode();
+        Resolve();
+        RL.BeginTextureMode(_scene);
     }
 
     private void RenderBars()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Updraft.Game.Battle.Replay;
-using Updraft.Game.Core;
 using Updraft.Game.Data.Localization;
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
@@ -65,17 +64,8 @@ public sealed class RunGhost : Component
         _tag.color = TagColor(1f);
         _label = label;
         _label.color = LabelColor(1f);
-        WriteLabel();
-    }
-
-    // Built with the course, it is written again when the player picks another language over it.
-    protected override void Awake() => EventManager.AddEvent(EventName.OnUpdateLanguage, WriteLabel);
-
-    protected override void OnDestroy() => EventManager.RemoveEvent(this);
-
-    private void WriteLabel()
-    {
-        if (_label != null) _label.text = LocalizationManger.Inst.GetText(LabelKey);
+        // Built with the course: the translated label follows a language picked over it.
+        label.gameObject.AddComponent<UIText>().text = LabelKey;
     }
 
     private static Color TagColor(float fade) => new(0.30f, 0.20f, 0.50f, 0.55f * fade);
