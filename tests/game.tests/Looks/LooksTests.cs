@@ -146,6 +146,12 @@ public sealed class LooksTests : CoreTest
         Frames(2, 0.05f);
         Assert.Equal(w, main.weight);            // done: no further steps
         Assert.Equal(0.5f, c.switchTime);
+
+        // No switch time: the new look is there on the next frame, at full weight and no more.
+        c.switchTime = 0f;
+        m.SetCurrentMapLook("Glacier");
+        Frames(1);
+        Assert.Equal(1f, main.weight);
     }
 
     [Fact]
@@ -159,6 +165,7 @@ public sealed class LooksTests : CoreTest
         var look = jump.GetComponent<JumpPointLooksControl>()!;
         Assert.Equal("JumpPad_Glacier", look.currentJumpPointLook!.name);
         Assert.Same(look.jumpPointParent, look.currentJumpPointLook.transform.parent);
+        Assert.True(Vector3.Distance(look.jumpPointParent!.position, look.currentJumpPointLook.transform.position) < 1e-4f);
         Assert.Equal(Vector3.One, look.currentJumpPointLook.transform.localScale);
         Assert.Same(glacier.jumpParticle, jump.GetComponent<JumpProp>()!.jumpParticle);
 
@@ -200,6 +207,13 @@ public sealed class LooksTests : CoreTest
         Assert.Equal("Wall_Frost", cc.wallParticle!.gameObject.name);
         Assert.Equal("Thrust_Frost", cc.thrustParticle!.gameObject.name);
         Assert.Same(look.thrustParticlePoint, cc.thrustParticle.transform.parent);
+
+        // The key it wears already: nothing is swapped (the trail does not restart).
+        var worn = (look.currentCharacterLook, look.currentTrail);
+        m.SetCurrentCharacterLook("Frost");
+        Frames(1);
+        Assert.True(Object.IsAlive(worn.currentCharacterLook) && Object.IsAlive(worn.currentTrail));
+        Assert.Same(worn.currentCharacterLook, look.currentCharacterLook);
 
         // Without a character the control swaps the visuals only.
         look.characterController = null;
@@ -295,5 +309,222 @@ public sealed class LooksTests : CoreTest
         Assert.Equal(("Glacier", "Shadow"), (m.CurrentMapLookKey, m.CurrentCharacterLookKey));
         Assert.Equal(ArchiveError.SkinNotFound, ArchiveManager.Inst.SetLastSceneSkin(999));
         Assert.Equal("Glacier", m.CurrentMapLookKey);
+    }
+
+    [Fact]
+    public void A_character_made_after_a_role_skin_change_wears_that_look_not_the_map_key()
+    {
+        var m = Manager();
+        m.SetCurrentMapLook("Neon");
+        m.SetCurrentCharacterLook("Ember");
+        var player = Object.Instantiate(ResourcesManager.GetAsset<GameObject>("Assets/BundleAssets/GamePlay/Player.prefab")!, Vector3.Zero, Quaternion.Identity);
+        using var log = new LogCapture();
+        Frames(1);
+        var look = player.GetComponent<CharacterLooksControl>()!;
+        Assert.Equal("Character_Ember", look.currentCharacterLook!.name);
+        Assert.Equal("Wall_Ember", player.GetComponent<CharacterController>()!.wallParticle!.gameObject.name);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Scene_controls_made_before_the_manager_in_the_same_load_still_follow_it()
+    {
+        // A scene's objects wake in file order: the controls may come before the manager.
+        var bgManager = new GameObject("BackGround").AddComponent<BackGroundManager>();
+        Control<BackgroundLooksControl>("bg");
+        var (_, main, _) = Ambient();
+        var m = Manager();
+        m.SetCurrentMapLook("Sunset");          // before their first frame: their start applies it
+        Frames(1);
+        var profile = m.LooksKeyProfile!;
+        Assert.Same(profile.GetMapLook("Sunset").ambientProfile, main.profile);
+
+        m.SetCurrentMapLook("Neon");
+        Assert.Same(profile.GetMapLook("Neon").ambientProfile, main.profile);
+        Assert.Same(profile.GetMapLook("Neon").backgroundTheme, bgManager.activeThemeProfile);
+    }
+
+    /// <summary>A control that only records the keys it is given.</summary>
+    private sealed class Probe : LooksControl
+    {
+        public bool character;
+        public readonly List<string> keys = new();
+        protected override bool FollowsCharacter => character;
+        public override void UpdateLook(string key) => keys.Add(key);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_control_hears_no_more_changes_and_the_others_still_do(bool character)
+    {
+        var m = Manager();
+        Probe Make(string name)
+        {
+            var p = Control<Probe>(name);
+            p.character = character;
+            return p;
+        }
+        var first = Make("first");
+        var second = Make("second");
+        Frames(1);
+        Action<string> change = character ? m.SetCurrentCharacterLook : m.SetCurrentMapLook;
+
+        change("Gold");
+        Assert.Equal(["Default", "Gold"], first.keys);
+        Object.Destroy(first.gameObject);
+        Frames(1);
+        change("Neon");
+        change("Leaf");
+        Assert.Equal(["Default", "Gold"], first.keys);
+        Assert.Equal(["Default", "Gold", "Neon", "Leaf"], second.keys);
+
+        Object.Destroy(second.gameObject);
+        Frames(1);
+        change("Shadow");
+        Assert.Equal(4, second.keys.Count);
+    }
+
+    [Fact]
+    public void The_music_setter_plays_the_current_map_looks_track_from_its_start_and_stops_following_once_destroyed()
+    {
+        Platform.Audio.AudioDevice.Output = null;
+        ArchiveManager.Inst.Init();
+        var audio = Object.Instantiate(ResourcesManager.GetAsset<GameObject>("Assets/BundleAssets/GamePlay/Audio/Audio.prefab")!);
+        var am = audio.GetComponent<Updraft.Game.Audio.AudioManager>()!;
+        am.Init();
+        var m = Manager();
+        m.SetCurrentMapLook("Neon");
+        var setter = Control<BGMSetter>("music");
+        Frames(1);
+        var profile = m.LooksKeyProfile!;
+        Assert.Same(profile.GetMapLook("Neon").music, am.BGM!.clip);
+        Assert.True(am.BGM.isPlaying);
+
+        m.SetCurrentMapLook("Glacier");
+        Assert.Same(profile.GetMapLook("Glacier").music, am.BGM.clip);
+
+        Object.Destroy(setter.gameObject);
+        Frames(1);
+        m.SetCurrentMapLook("Sunset");
+        Assert.Same(profile.GetMapLook("Glacier").music, am.BGM.clip);
+    }
+
+    [Fact]
+    public void An_incomplete_look_record_or_a_missing_volume_removes_the_old_look_without_failing()
+    {
+        var shipped = Shipped();
+        var p = new LooksKeyProfile();
+        p.MapLooksInfo.Add(shipped.GetMapLook("Default"));
+        p.MapLooksInfo.Add(new MapLooksInfo { key = "Bare" });
+        var m = Manager(p);
+        var jump = JumpPoint(Vector3.Zero);
+        var onlyMain = new GameObject("Main").AddComponent<Volume>();
+        var go = new GameObject("Ambient");
+        go.SetActive(false);
+        go.AddComponent<AmbientLooksControl>().mainAmbientVolume = onlyMain;
+        go.SetActive(true);
+        Frames(1);
+        var look = jump.GetComponent<JumpPointLooksControl>()!;
+        var old = look.currentJumpPointLook;
+        Assert.True(Object.IsAlive(old));
+        Assert.Null(onlyMain.profile);          // without its back volume the control cannot cross-fade
+
+        m.SetCurrentMapLook("Bare");
+        Frames(1);
+        Assert.False(Object.IsAlive(old));
+        Assert.Null(look.currentJumpPointLook);
+        Assert.Null(jump.GetComponent<JumpProp>()!.jumpParticle);
+        Assert.Null(onlyMain.profile);
+    }
+
+    [Fact]
+    public void Background_dressing_moves_scales_turns_and_thins_its_children_within_its_bounds()
+    {
+        const int n = 400;
+        var go = new GameObject("Layer");
+        go.SetActive(false);
+        var start = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var c = new GameObject("Block" + i);
+            start[i] = new Vector3(i, 2 * i, -i);
+            c.transform.SetParent(go.transform, false);
+            c.transform.localPosition = start[i];
+        }
+        var scatter = go.AddComponent<DecorScatter>();
+        go.SetActive(true);
+
+        var moves = new List<Vector3>();
+        var scales = new List<float>();
+        var yaws = new List<float>();
+        int hidden = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = go.transform.GetChild(i);
+            if (!c.gameObject.activeSelf) { hidden++; continue; }
+            var d = c.localPosition - start[i];
+            Assert.True(MathF.Abs(d.X) <= scatter.offset.X + 1e-3f && MathF.Abs(d.Y) <= scatter.offset.Y + 1e-3f && MathF.Abs(d.Z) <= scatter.offset.Z + 1e-3f, $"moved {d}");
+            moves.Add(d);
+            var s = c.localScale;
+            Assert.True(MathF.Abs(s.X - s.Y) < 1e-5f && MathF.Abs(s.X - s.Z) < 1e-5f, $"scale {s}");
+            Assert.InRange(s.X, scatter.scaleRange.X - 1e-5f, scatter.scaleRange.Y + 1e-5f);
+            scales.Add(s.X);
+            // Turned about the vertical only: the block stays upright.
+            var up = Vector3.Transform(Vector3.UnitY, c.localRotation);
+            Assert.True(Vector3.Distance(Vector3.UnitY, up) < 1e-4f, $"tilted to {up}");
+            var fwd = Vector3.Transform(Vector3.UnitZ, c.localRotation);
+            yaws.Add(MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI);
+        }
+        // About one in seven hidden; the rest spread over the whole ranges, both ways.
+        Assert.InRange(hidden, n * 0.08, n * 0.25);
+        foreach (Func<Vector3, float> axis in new Func<Vector3, float>[] { v => v.X, v => v.Y, v => v.Z })
+            Assert.True(moves.Min(axis) < 0f && moves.Max(axis) > 0f);
+        Assert.True(scales.Min() < 0.8f && scales.Max() > 1.2f);
+        Assert.True(yaws.Min() < -90f && yaws.Max() > 90f);
+    }
+
+    public static TheoryData<float, string?, string[]> PreviewHeights => new()
+    {
+        // height climbed, fixed map key, map keys in the order the manager got them
+        { 0f, null, ["Neon"] },
+        { 25f, null, ["Neon", "Glacier", "Sunset"] },
+        { 35f, null, ["Neon", "Glacier", "Sunset", "Neon"] },   // past the last it starts again
+        { -30f, null, ["Neon"] },                                // below the start: the first
+        { 25f, "Default", ["Default"] },                         // a fixed key holds at every height
+    };
+
+    [Theory]
+    [MemberData(nameof(PreviewHeights))]
+    public void The_course_preview_steps_through_the_map_looks_as_it_climbs_or_holds_a_fixed_one(float climb, string? fixedKey, string[] seen)
+    {
+        var m = Manager();
+        m.SetCurrentMapLook("Sunset");
+        var keys = new List<string>();
+        m.OnMapLookChangeEvent += keys.Add;
+        LooksPreview.fixedMapKey = fixedKey;
+        LooksPreview.fixedCharacterKey = fixedKey == null ? null : "Frost";
+        var go = new GameObject("Preview");
+        go.SetActive(false);
+        go.transform.position = new Vector3(0f, 5f, 0f);
+        var preview = go.AddComponent<LooksPreview>();
+        preview.mapKeys = ["Neon", "Glacier", "Sunset"];
+        preview.switchDistance = 10f;
+        go.SetActive(true);
+        // Climb in steps of 5 so every look on the way is shown.
+        for (float y = 0f; MathF.Abs(y) < MathF.Abs(climb); y += 5f * MathF.Sign(climb))
+        {
+            go.transform.position = new Vector3(0f, 5f + y + 5f * MathF.Sign(climb), 0f);
+            Frames(1);
+        }
+        Frames(1);
+        Assert.Equal(seen, keys);
+        Assert.Equal(fixedKey == null ? "Default" : "Frost", m.CurrentCharacterLookKey);
+
+        // No switch distance: the first look whatever the height.
+        if (fixedKey != null) return;
+        preview.switchDistance = 0f;
+        Frames(1);
+        Assert.Equal("Neon", m.CurrentMapLookKey);
     }
 }
