@@ -1,5 +1,8 @@
 using Updraft.Game.Core;
+using Updraft.Game.Audio;
 using Updraft.Platform.Audio;
+using Updraft.Platform.Core;
+using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Audio;
 
@@ -82,6 +85,7 @@ public sealed class AudioManagerTests : AudioGameTest
         var track = Music("Default");
         Manager.PlayBGM(track);
         Assert.True(bgm.isPlaying);
+        Assert.False(bgm.mute);
         Assert.Equal(0f, bgm.volume);
         Frames(60); // 1 s of real time, eased
         Assert.InRange(bgm.volume, 0.4f, 0.79f);
@@ -91,6 +95,10 @@ public sealed class AudioManagerTests : AudioGameTest
         Manager.PlayBGM(track);
         Assert.Equal(mid, bgm.volume);
         Assert.Equal(position, bgm.time, 6);
+        Manager.PlayBGM(null);                                  // a look without music keeps the track
+        Assert.Same(track, bgm.clip);
+        Assert.True(bgm.isPlaying);
+        Assert.Equal(mid, bgm.volume);
         Frames(61);
         Assert.Equal(0.8f, bgm.volume, 4);
     }
@@ -121,11 +129,43 @@ public sealed class AudioManagerTests : AudioGameTest
         Assert.Equal(0.25f, bgm.volume);
 
         Manager.StopBGM();
-        Frames(121);
+        Frames(60);
+        Assert.InRange(bgm.volume, 0.01f, 0.2f);                // half way: still fading, not cut
+        Frames(61);
         Assert.Equal(0f, bgm.volume);
         Assert.True(bgm.isPlaying);
         // Stop then the same clip again: no fade-in, it is still the music source's clip.
         Manager.PlayBGM(bgm.clip);
         Assert.Equal(0f, bgm.volume);
+    }
+
+    [Fact]
+    public void A_source_destroyed_from_outside_leaves_the_pool_and_without_a_template_nothing_plays_with_an_error()
+    {
+        var kept = Manager.PlaySource(Beep(5f), 1, 0)!;
+        var lost = Manager.PlaySource(Beep(5f), 1, 0)!;
+        Object.Destroy(lost.gameObject);
+        Frames(2);
+        Assert.Equal([kept], Manager.sourcesUseingPool);
+        Assert.Empty(Manager.sourcesPool);
+
+        Manager.sourcePrefab = null;
+        using var log = new LogCapture();
+        Assert.Null(Manager.PlaySource(Beep(1f), 1, 0));
+        Assert.Equal(["AudioManager: no effect source template"], log.Errors);
+        Assert.Equal([kept], Manager.sourcesUseingPool);
+    }
+
+    [Fact]
+    public void A_destroyed_manager_stops_being_the_instance_and_hears_no_volume_event()
+    {
+        var bgm = Manager.BGM!;
+        Object.Destroy(Manager);
+        Frames(1);
+        Assert.Null(AudioManager.Inst);
+        Assert.Equal(0, EventManager.CountOf(SettingEventName.OnBgmVolumeChange));
+        bgm.volume = 0.4f;
+        EventManager.CallEvent(SettingEventName.OnBgmVolumeChange, 0.9f);
+        Assert.Equal(0.4f, bgm.volume);
     }
 }

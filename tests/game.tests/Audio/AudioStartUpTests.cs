@@ -48,4 +48,17 @@ public sealed class AudioStartUpTests : CoreTest
         Assert.True(bgm.isPlaying);
         Assert.Equal("Default", bgm.clip!.name);
     }
+
+    [Fact]
+    public void A_scene_with_its_own_audio_keeps_the_start_up_manager_when_one_is_up()
+    {
+        SceneManager.LoadSceneImmediate("Bootstrap");
+        var root = AudioManager.Inst!;
+        Frames(1);
+        SceneManager.LoadSceneImmediate("course");
+        Frames(2);
+        Assert.Same(root, AudioManager.Inst);
+        Assert.True(root.BGM!.isPlaying);
+        Assert.Equal("Default", root.BGM.clip!.name);
+    }
 }

@@ -1,6 +1,7 @@
 using Updraft.Game.Audio;
 using Updraft.Game.Services;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 
 namespace Updraft.Game.Tests.Audio;
 
@@ -82,5 +83,15 @@ public sealed class FlashSafeRhythmTests : AudioGameTest
         RythmVisualizer.FlashSafe = false;
         shake.Shake(0.5f, 0.3f);
         Assert.True(shake.IsShaking);
+    }
+
+    [Fact]
+    public void The_flash_safe_choice_is_kept_with_the_preferences_both_ways()
+    {
+        RythmVisualizer.FlashSafe = true;
+        Assert.Equal(1, PlayerPrefs.GetInt(RythmVisualizer.FlashSafeKey, -1));
+        RythmVisualizer.FlashSafe = false;
+        Assert.Equal(0, PlayerPrefs.GetInt(RythmVisualizer.FlashSafeKey, -1));
+        Assert.False(RythmVisualizer.FlashSafe);
     }
 }

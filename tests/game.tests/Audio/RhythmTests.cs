@@ -31,6 +31,7 @@ public sealed class RhythmTests : CoreTest
         { [0.7f, 0f], [0], false },        // exactly at the threshold is not a beat
         { [0.2f, 0.9f], [0], false },
         { [0.2f, 0.9f], [5, -1, 1], true }, // out-of-range indexes are skipped, the next one counts
+        { [0.2f, 0.9f], [2, 1], true },     // one past the end is out of range too
         { [0.9f], [3, -2], false },
         { null, [0], false },              // no spectrum yet
     };
@@ -41,8 +42,10 @@ public sealed class RhythmTests : CoreTest
     {
         RythmVisualizer.value = 0f;
         Visualizer(bins, watched);
+        using var log = new LogCapture();
         Frames(1);
         Assert.Equal(beat ? 1f : 0f, RythmVisualizer.value);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -64,9 +64,12 @@ public sealed class SoundFXPlayerTests : AudioGameTest
     {
         var chime = new GameObject("Character").AddComponent<ScoreSoundFX>();
         var pitches = new List<float>();
+        using var log = new LogCapture();
         for (int i = 0; i < 18; i++)
         {
+            var before = Manager.sourcesUseingPool.Count > 0 ? Manager.sourcesUseingPool[^1] : null;
             EventManager.CallEvent(GamePlayEventName.AddScore, Vector3.Zero);
+            Assert.NotSame(before, Manager.sourcesUseingPool[^1]);      // every pick-up sounds, past the last step too
             pitches.Add(Manager.sourcesUseingPool[^1].pitch);
             Assert.Same(Sound(SoundKeys.PickUp), Manager.sourcesUseingPool[^1].clip);
         }
@@ -75,6 +78,7 @@ public sealed class SoundFXPlayerTests : AudioGameTest
         Assert.Equal(2f, pitches[7], 4);
         for (int i = 1; i < 15; i++) Assert.True(pitches[i] > pitches[i - 1]);
         Assert.Equal(4f, pitches[17], 4);
+        Assert.Empty(log.Errors);
 
         // An effect that reuses a source plays at its own pitch again.
         for (int i = 0; i < 16; i++) SoundFXPlayer.PlayOneShot(SoundKeys.Bounce);
@@ -94,8 +98,28 @@ public sealed class SoundFXPlayerTests : AudioGameTest
         Assert.NotNull(Playing(Sound(SoundKeys.ButtonClick)));
 
         EventManager.CallEvent(EventName.OnDiamondChange, -50, Vector3.Zero);
+        EventManager.CallEvent(EventName.OnDiamondChange, 0, Vector3.Zero);   // a refresh, nothing earned
         Assert.Null(Playing(Sound(SoundKeys.Diamonds)));
         EventManager.CallEvent(EventName.OnDiamondChange, 5, Vector3.Zero);
         Assert.NotNull(Playing(Sound(SoundKeys.Diamonds)));
+
+        // Once its owner is gone, neither a click nor a diamond sounds any more.
+        Object.Destroy(Effects.GetComponent<InterfaceSoundFX>()!);
+        Frames(1);
+        int playing = Manager.sourcesUseingPool.Count;
+        button.Press();
+        EventManager.CallEvent(EventName.OnDiamondChange, 5, Vector3.Zero);
+        Assert.Equal(playing, Manager.sourcesUseingPool.Count);
+    }
+
+    [Fact]
+    public void Without_an_audio_manager_a_known_key_plays_nothing_and_fails_nothing()
+    {
+        Object.Destroy(Manager);
+        Frames(1);
+        using var log = new LogCapture();
+        SoundFXPlayer.PlayOneShot(SoundKeys.Bounce, 1.5f);
+        Assert.Null(Effects._PlayOneShot(SoundKeys.Bounce));
+        Assert.Empty(log.Lines);
     }
 }
