@@ -1,5 +1,5 @@
-using Updraft.Game.Core;
 using Updraft.Game.Audio;
+using Updraft.Game.Core;
 using Updraft.Platform.Audio;
 using Updraft.Platform.Core;
 using Object = Updraft.Platform.Core.Object;
