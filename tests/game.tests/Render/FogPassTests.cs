@@ -119,7 +119,7 @@ public sealed class FogPassTests : CoreTest
         Assert.Equal(new Color(0.4f, 0.3f, 0.2f), RenderSettings.ambientGroundColor);
     }
 
-    public static TheoryData<string> NoFogCases => new() { "inactive in every volume", "feature disabled", "camera without post-processing", "no volume" };
+    public static TheoryData<string> NoFogCases => new() { "inactive in every volume", "feature disabled", "camera without post-processing", "no volume", "no material" };
 
     [Theory]
     [MemberData(nameof(NoFogCases))]
@@ -139,6 +139,10 @@ public sealed class FogPassTests : CoreTest
             case "camera without post-processing":
                 MakeVolume(ActiveFog());
                 _camera.renderPostProcessing = false;
+                break;
+            case "no material":
+                MakeVolume(ActiveFog());
+                _feature.simpleFogRenderPass!.materialToBlit = null;
                 break;
         }
         Render();
@@ -212,5 +216,47 @@ public sealed class FogPassTests : CoreTest
                      "_FogHeightFade", "_FogHeightPower", "_SunDirection", "_SunColor", "_SunPower", "_TopColor", "_TopPower",
                      "_SkyColor", "_GroundColor", "_GroundPower", "depthTexture" })
             Assert.Contains("uniform", shader!.Split('\n').First(l => l.Contains(" " + name + ";")));
+    }
+
+    [Fact]
+    public void Every_fog_setting_reaches_the_shader_under_the_name_it_reads_with_bright_colours_kept()
+    {
+        // Distinct values, colours past 1 (a glowing sun) and with an alpha the setting does not carry.
+        var floats = new (Func<SimpleFog, FloatParameter> p, string name, float v)[]
+        {
+            (f => f.startDistance, "_StartDistance", 11f), (f => f.endDistance, "_EndDistance", 222f),
+            (f => f.heightFollowCamera, "_HeightFollowCamera", 0.25f), (f => f.heightFogDensity, "_HeightFogDensity", 0.03f),
+            (f => f.fogHeight, "_FogHeight", -7f), (f => f.fogHeightFade, "_FogHeightFade", 33f),
+            (f => f.fogHeightPower, "_FogHeightPower", 2.5f), (f => f.sunPower, "_SunPower", 4.5f),
+            (f => f.topPower, "_TopPower", 1.75f), (f => f.groundPower, "_GroundPower", 0.6f),
+        };
+        var colors = new (Func<SimpleFog, ColorParameter> p, string name, Color v)[]
+        {
+            (f => f.sunColor, "_SunColor", new Color(2.5f, 1.5f, 0.5f, 0.2f)), (f => f.topColor, "_TopColor", new Color(0.1f, 0.2f, 1.8f, 0.2f)),
+            (f => f.skyColor, "_SkyColor", new Color(0.3f, 1.2f, 0.9f, 0.2f)), (f => f.groundColor, "_GroundColor", new Color(1.4f, 0.7f, 0.2f, 0.2f)),
+        };
+        var sun = MakeSun();
+        MakeVolume(ActiveFog(f =>
+        {
+            foreach (var (p, _, v) in floats) p(f).Override(v);
+            foreach (var (p, _, v) in colors) p(f).Override(v);
+            f.sunLightColor.Override(new Color(3f, 2f, 1f, 0.2f));
+        }));
+        Render();
+        foreach (var (_, name, v) in floats) Assert.True(Math.Abs(v - _fogMaterial.GetFloat(name)) < 1e-5f, $"{name}: {_fogMaterial.GetFloat(name)}, not {v}");
+        foreach (var (_, name, v) in colors) Assert.Equal(new Color(v.r, v.g, v.b, 1f), _fogMaterial.GetColor(name));
+        Assert.Equal(new Color(3f, 2f, 1f, 1f), sun.color);
+    }
+
+    [Fact]
+    public void Turning_post_processing_off_stops_the_fog_though_the_last_blend_had_it_on()
+    {
+        MakeVolume(ActiveFog());
+        Render();
+        Assert.Equal(2, _backend.blits.Count);
+        _backend.blits.Clear();
+        _camera.renderPostProcessing = false;
+        Render();
+        Assert.Empty(_backend.blits);
     }
 }
