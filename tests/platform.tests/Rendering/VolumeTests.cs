@@ -75,6 +75,62 @@ public sealed class VolumeTests : EngineTest
     }
 
     [Fact]
+    public void Colours_and_vectors_blend_part_way_and_land_exactly_on_the_top_value_at_full_weight()
+    {
+        MakeVolume(Profile(g => { g.tint.Override(new Color(1f, 0f, 0f)); g.angles.Override(Vector3.Zero); }), priority: 1);
+        var top = MakeVolume(Profile(g => { g.tint.Override(new Color(0f, 0.4f, 1f)); g.angles.Override(new Vector3(40f, 80f, -20f)); }), priority: 2, weight: 0.25f);
+        var stack = VolumeManager.CreateStack();
+        VolumeManager.Update(stack);
+        var g = stack.GetComponent<TestGrade>();
+        var c = g.tint.value;
+        Assert.Equal((0.75f, 0.1f, 0.25f, 1f), (MathF.Round(c.r, 4), MathF.Round(c.g, 4), MathF.Round(c.b, 4), c.a));
+        Assert.True(Vector3.Distance(new Vector3(10f, 20f, -5f), g.angles.value) < 1e-4f, g.angles.value.ToString());
+
+        top.weight = 1f;
+        VolumeManager.Update(stack);
+        Assert.Equal(new Color(0f, 0.4f, 1f), g.tint.value);
+        Assert.Equal(new Vector3(40f, 80f, -20f), g.angles.value);
+    }
+
+    [Fact]
+    public void Equal_priorities_blend_in_the_order_enabled_and_a_volume_without_a_profile_is_passed_over()
+    {
+        var first = MakeVolume(Profile(g => g.exposure.Override(2f)), priority: 1);
+        MakeVolume(Profile(g => g.exposure.Override(5f)), priority: 1);
+        var empty = new GameObject("Empty").AddComponent<Volume>();   // a cross-fade's back volume before its first switch
+        empty.priority = 3;
+        var stack = VolumeManager.CreateStack();
+        using var log = new LogCapture();
+        VolumeManager.Update(stack);
+        Assert.Equal(5f, stack.GetComponent<TestGrade>().exposure.value);
+
+        first.enabled = false;
+        first.enabled = true;                                    // enabled again: now the later one
+        VolumeManager.Update(stack);
+        Assert.Equal(2f, stack.GetComponent<TestGrade>().exposure.value);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_profile_built_in_code_can_override_everything_at_once()
+    {
+        MakeVolume(Profile(g => { g.exposure.Override(4f); g.tint.Override(new Color(1, 0, 0)); }), priority: 1);
+        var all = new VolumeProfile();
+        all.Add<TestGrade>(overrides: true).exposure.value = 6f;
+        MakeVolume(all, priority: 2);
+        var stack = VolumeManager.CreateStack();
+        VolumeManager.Update(stack);
+        var g = stack.GetComponent<TestGrade>();
+        Assert.Equal(6f, g.exposure.value);
+        Assert.Equal(Color.white, g.tint.value);               // its default, overridden, covers the lower red
+
+        Assert.True(all.Has<TestGrade>());
+        Assert.False(all.Has<VolumeComponent>());                // the exact type only
+        Assert.False(new VolumeProfile().TryGet<TestGrade>(out _));
+        Assert.False(new VolumeProfile().Add<TestGrade>().exposure.overrideState);
+    }
+
+    [Fact]
     public void A_stack_is_per_camera_and_honours_the_camera_volume_mask()
     {
         var onFx = MakeVolume(Profile(g => g.exposure.Override(3f)), 0, layer: 5);
