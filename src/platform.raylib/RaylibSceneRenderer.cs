@@ -18,7 +18,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
 {
     private readonly LitShader _lit = new(), _litPixel = new(perPixel: true);
     private readonly PrimitiveMeshes _meshes = new();
-    private RMaterial _material, _pixelMaterial;
+    private RMaterial _material;
     private RenderTexture2D _scene, _temp;
     private int _w, _h;
     private bool _hasTargets, _hasFrame;
@@ -55,14 +55,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     public RaylibSceneRenderer()
     {
         if (!_lit.valid) Log.Error("The lit shader did not compile; meshes draw unlit");
+        // Only for drawing unlit when the lit shader is missing: lit meshes bind their program themselves.
         _material = RL.LoadMaterialDefault();
-        if (_lit.valid) _material.Shader = _lit.shader;
-        _pixelMaterial = _material;
-        if (_litPixel.valid)
-        {
-            _pixelMaterial = RL.LoadMaterialDefault();
-            _pixelMaterial.Shader = _litPixel.shader;
-        }
     }
 
     private void EnsureTargets()
@@ -294,6 +288,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             cam.orthographic, cam.fieldOfView, cam.orthographicSize, cam.aspect, _h);
         int mask = cam.cullingMask;
         _transparent.Clear();
+        BeginMeshDraws();
         var renderers = Renderer.enabledRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -303,8 +298,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             else DrawMesh(mr, false);
         }
         SortFarToNear(_transparent, pos);
+        EndMeshDraws();
         BeginKeepAlphaBlend();
         for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i], true);
+        EndMeshDraws();
         Cull(false);
 
         // Ribbons and particles blend over the meshes without hiding each other.
