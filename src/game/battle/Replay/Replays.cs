@@ -140,15 +140,21 @@ public static class Replays
         if (Playback != null && !PlaybackFinished) FinishPlayback();
     }
 
-    private static void FinishPlayback()
+    /// <summary>The game quits: a playback under way ends, so that the viewer's settings are back before they are saved.</summary>
+    public static void OnApplicationQuit()
+    {
+        if (Playback != null && !PlaybackFinished) FinishPlayback("Replay: the game quit during the playback");
+    }
+
+    private static void FinishPlayback(string? why = null)
     {
         PlaybackFinished = true;
         _player.Active = false;
         if (Engine.FrameTap == _player) Engine.FrameTap = null;
         S.viewer?.Restore();
         S.viewer = null;
-        Log.Info(PlayedOutcome is { } o ? $"Replay: finished, {o}"
-            : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended");
+        Log.Info(why ?? (PlayedOutcome is { } o ? $"Replay: finished, {o}"
+            : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended"));
     }
 
     /// <summary>Whether <paramref name="candidate"/> beats the best run so far (<paramref name="best"/>, if any): a higher
