@@ -69,9 +69,9 @@ public sealed class RaylibHost
     public void RequestFullScreenToggle() => _toggleRequest = true;
 
     /// <summary>Opens the window and runs the world until the window closes, the game quits or
-    /// <see cref="HostOptions.Frames"/> frames have run; then saves <see cref="HostOptions.Screenshot"/> if asked.
-    /// <paramref name="started"/> runs once the window exists (load the first scene there). Returns the
-    /// process exit code.</summary>
+    /// <see cref="HostOptions.Frames"/> frames have run; then tells the world's components that the application
+    /// quits and saves <see cref="HostOptions.Screenshot"/> if asked. <paramref name="started"/> runs once the
+    /// window exists (load the first scene there). Returns the process exit code.</summary>
     public int Run(Action? started = null)
     {
         World.Current = World;
@@ -174,6 +174,8 @@ public sealed class RaylibHost
                 }
                 last = now;
             }
+            // The window closed or the game quit: what the game holds unsaved is kept now.
+            Engine.NotifyApplicationQuit();
             if (frameTimes != null)
                 foreach (var line in frameTimes.Report()) Log.Info(line);
             if (screenshot != null && !Capture(screenshot, 1)) rc = 1;
