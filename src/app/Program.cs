@@ -73,6 +73,7 @@ public static class Program
             if (headless != null && options.Replay != null)
             {
                 ReplayRun.RunHeadless(headless, first);
+                Engine.NotifyApplicationQuit();
                 return options.Verify ? ReplayRun.Verdict() : 0;
             }
             if (headless != null)
@@ -81,6 +82,8 @@ public static class Program
                 SceneManager.LoadSceneImmediate(first);
                 var pilot = options.Autoplay ? Autoplay.Attach(options) : null;
                 headless.Run(options.Frames > 0 ? options.Frames : Autoplay.FrameBudget(options));
+                // The window host does this after its last frame.
+                Engine.NotifyApplicationQuit();
                 return Autoplay.ExitCode(pilot, options);
             }
             AutoPilot? windowPilot = null;

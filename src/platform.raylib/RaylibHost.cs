@@ -57,6 +57,10 @@ public sealed class RaylibHost
     /// the window shows it smaller (then they are drawn over it as the window shows it, fewer pixels).</summary>
     internal bool DeferPassesToWindow { get; set; } = true;
 
+    /// <summary>Off: the picture is drawn at its full size however small the window shows it (then it is
+    /// drawn at the size the window shows it, and screenshots draw it again at full size).</summary>
+    internal bool DrawAtWindowSize { get; set; } = true;
+
     /// <summary>Saves what the window shows on the last frame of a run with <see cref="HostOptions.Frames"/>
     /// (the picture as scaled, with what was drawn over it there, and the bars).</summary>
     internal string? WindowShot { get; set; }
@@ -65,9 +69,9 @@ public sealed class RaylibHost
     public void RequestFullScreenToggle() => _toggleRequest = true;
 
     /// <summary>Opens the window and runs the world until the window closes, the game quits or
-    /// <see cref="HostOptions.Frames"/> frames have run; then saves <see cref="HostOptions.Screenshot"/> if asked.
-    /// <paramref name="started"/> runs once the window exists (load the first scene there). Returns the
-    /// process exit code.</summary>
+    /// <see cref="HostOptions.Frames"/> frames have run; then tells the world's components that the application
+    /// quits and saves <see cref="HostOptions.Screenshot"/> if asked. <paramref name="started"/> runs once the
+    /// window exists (load the first scene there). Returns the process exit code.</summary>
     public int Run(Action? started = null)
     {
         World.Current = World;
@@ -115,7 +119,7 @@ public sealed class RaylibHost
             RL.SetTargetFPS(options.Uncapped ? 0 : fps);
             Application.isHeadless = false;
             UpdateResolution();
-            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing, deferToWindow = DeferPassesToWindow };
+            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing, deferToWindow = DeferPassesToWindow, drawAtWindowSize = DrawAtWindowSize };
             LastFrameStats = default;
             var frameTimes = options.Uncapped ? new FrameTimeLog(options.Frames) : null;
             int warmUp = options.Frames > 0 ? Math.Min(WarmUpFrames, options.Frames / 4) : WarmUpFrames;
@@ -170,6 +174,8 @@ public sealed class RaylibHost
                 }
                 last = now;
             }
+            // The window closed or the game quit: what the game holds unsaved is kept now.
+            Engine.NotifyApplicationQuit();
             if (frameTimes != null)
                 foreach (var line in frameTimes.Report()) Log.Info(line);
             if (screenshot != null && !Capture(screenshot, 1)) rc = 1;

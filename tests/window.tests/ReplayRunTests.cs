@@ -68,7 +68,8 @@ public sealed class ReplayRunTests : IDisposable
             ("empty", Array.Empty<byte>()),
             ("flipped body byte", Flip(good, good.Length - 5)),
             ("wrong magic", Flip(good, 0)),
-            ("wrong version", WithVersion(good, 2)),
+            ("newer version", WithVersion(good, (ushort)(ReplayFile.Version + 1))),
+            ("version 0", WithVersion(good, 0)),
             ("text", "hello, this is not a replay at all"u8.ToArray()),
         };
         foreach (var (name, bytes) in cases)

@@ -273,6 +273,47 @@ public sealed class WindowSmokeTests : IDisposable
         static int Expected(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
     }
 
+    private sealed class QuitWatch : Component
+    {
+        public int frames, quitCalls, framesAtQuit = -1;
+        protected override void Update() => frames++;
+        protected override void OnApplicationQuit()
+        {
+            quitCalls++;
+            framesAtQuit = frames;
+        }
+    }
+
+    // What the game holds unsaved is written from this call, so the window must make it once it stops.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_tells_the_game_it_quits_once_after_its_last_frame(bool gameQuits)
+    {
+        RequireDisplay();
+        QuitWatch watch = null!;
+        var host = new RaylibHost(new HostOptions { Frames = gameQuits ? 600 : 6 });
+        int rc = host.Run(() =>
+        {
+            watch = new GameObject("watch").AddComponent<QuitWatch>();
+            if (gameQuits) new GameObject("quitter").AddComponent<QuitAfterFrames>();
+        });
+        Assert.Equal(0, rc);
+        Assert.Equal(1, watch.quitCalls);
+        Assert.Equal(watch.frames, watch.framesAtQuit);
+        Assert.Equal(gameQuits ? QuitAfterFrames.Frames : 6, watch.frames);
+    }
+
+    private sealed class QuitAfterFrames : Component
+    {
+        public const int Frames = 4;
+        private int _n;
+        protected override void Update()
+        {
+            if (++_n == Frames) Application.Quit();
+        }
+    }
+
     [Fact]
     public void Sprites_rounded_rects_clips_and_unlit_quads_draw_and_the_picture_follows_the_window()
     {
@@ -456,7 +497,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, rc);
         Assert.Single(log.Errors, e => e.Contains("UI drawing failed") && e.Contains("broken panel"));
         var img = PngImage.Load(shot);
-        Assert.Equal(10, pass.prepared);
+        // Ten frames, and the screenshot's own draw at full size (the default window shows the picture smaller).
+        Assert.Equal(11, pass.prepared);
         // Geometry has depth, so the pass marked it; the empty sky kept its colour.
         foreach (var p in new[] { new Vector3(0, 2, 0), new Vector3(0, 3.4f, 0), new Vector3(0, -4, 0) })
         {

@@ -363,15 +363,7 @@ public sealed class BattleProcedure : IProcedure
         // A played-back run was recorded, rewarded and paid for when it was played.
         if (Replays.IsPlayingBack) return;
         UIManager.Open("GameOverPanel", true, this);
-
-        var archive = ArchiveManager.Inst;
-        var stats = archive.ArchiveData?.StatisticsData;
-        if (stats != null)
-        {
-            stats.GameOverDatas.Add(new GameOverData { Score = _currentScore, Height = _maxY, Time = ArchiveManager.Now });
-            archive.SaveArchive();
-        }
-        else Log.Error("BattleProcedure: no save archive; the run is not recorded");
+        RecordRun();
 
         var root = GameManager.Inst;
         if (root != null) root.TestAdNumber += 1;
@@ -383,6 +375,30 @@ public sealed class BattleProcedure : IProcedure
             return;
         }
         if (root != null && root.TestAdNumber % InterstitialEvery == 0 && sdk.IsInterstitialAdReady) sdk.ShowInterstitialAd();
+    }
+
+    private void RecordRun()
+    {
+        var archive = ArchiveManager.Inst;
+        var stats = archive.ArchiveData?.StatisticsData;
+        if (stats != null)
+        {
+            stats.GameOverDatas.Add(new GameOverData { Score = _currentScore, Height = _maxY, Time = ArchiveManager.Now });
+            archive.SaveArchive();
+        }
+        else Log.Error("BattleProcedure: no save archive; the run is not recorded");
+    }
+
+    /// <summary>The game quits. A run waiting on the revive offer is over: it is recorded and paid as a
+    /// declined offer's would be (the game-over panel pays its own reward if it is still counting up).</summary>
+    public void OnApplicationQuit()
+    {
+        if (_state != RunState.ReviveOffer || _demo || Replays.IsPlayingBack) return;
+        _state = RunState.GameOver;
+        Replays.OnRunEnd(_currentScore, _maxY);
+        RecordRun();
+        if (_addScoreTimes > 0) ArchiveManager.Inst.ChangeDiamond(_addScoreTimes, Vector3.Zero);
+        Log.Info($"BattleProcedure: the game quit at the revive offer; the run is recorded with score {_currentScore}");
     }
 
     private float CharacterHeight => Object.IsAlive(characterController) ? characterController.transform.position.Y : _maxY;

@@ -217,6 +217,9 @@ public sealed class GameOverPanel : PanelBase
         ArchiveManager.Inst.ChangeDiamond(_battleProcedure.AddScoreTimes, RewardScreenPoint());
     }
 
+    // Closed during the count-up: the reward it was counting is the player's all the same.
+    protected override void OnApplicationQuit() => PayReward();
+
     // Where the reward flies from: the world point behind the reward's number.
     private Vector3 RewardScreenPoint() => UiSpace.WorldPointOf(_diamondNumber);
 

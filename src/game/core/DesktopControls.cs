@@ -10,7 +10,7 @@ namespace Updraft.Game.Core;
 /// <summary>Keyboard and gamepad on the desktop, on top of the touch controls: during a run Left/Right, A/D,
 /// the d-pad or the left stick move the drag input's steering point at a steady rate, exactly as a drag
 /// would; Enter (or the gamepad's Start) presses the top panel's default button. Esc presses the top panel's
-/// cancel button; during a run Esc, P or the window losing the focus opens the in-run settings panel.</summary>
+/// cancel button (as soon as it takes input, for a panel still fading in); during a run Esc, P or the window losing the focus opens the in-run settings panel.</summary>
 public sealed class DesktopControls : Component
 {
     /// <summary>The in-run display: while it is the top panel and time runs, a run is being played.</summary>
@@ -45,6 +45,8 @@ public sealed class DesktopControls : Component
     public static bool ConfirmPressed() => Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.Start);
 
     [NonSerialized] private bool _hadFocus = true;
+    // Esc came while this panel was still fading in: its cancel button is pressed once the fade ends.
+    [NonSerialized] private PanelBase? _cancelWhenShown;
 
     protected override void Update()
     {
@@ -54,9 +56,14 @@ public sealed class DesktopControls : Component
         if (Battle.AttractMode.IsPlaying) return;
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (!PressCancelButton()) PauseRun();
+            _cancelWhenShown = TopPanelFadingInWithCancel();
+            if (_cancelWhenShown == null && !PressCancelButton()) PauseRun();
         }
-        else if (Input.GetKeyDown(Key.P) || focusLost) PauseRun();
+        else
+        {
+            if (Input.GetKeyDown(Key.P) || focusLost) PauseRun();
+            PressCancelOnceShown();
+        }
         if (ConfirmPressed()) PressDefaultButton();
         if (Time.timeScale > 0f && ProcedureManager.Inst?.CurrentProcedure is BattleProcedure { IsDemo: false }) Steer(SteerAxis(), Time.deltaTime);
     }
@@ -114,6 +121,25 @@ public sealed class DesktopControls : Component
     {
         if (!IsRunGoing() || AdCard.Current != null || (UIManager.Inst?.showMaskCount ?? 0) > 0) return false;
         return UIManager.Open(PausePanel, true, true) != null;
+    }
+
+    // The top panel takes no input until its fade-in ends (a press then would go through half a transition),
+    // but a player who opened it and pressed Esc at once means to close it: the press waits for that end.
+    private static PanelBase? TopPanelFadingInWithCancel()
+    {
+        var top = TopPanel();
+        return top != null && top.IsFadingIn && top.GetComponentsInChildren<CancelButton>().Length > 0 ? top : null;
+    }
+
+    private void PressCancelOnceShown()
+    {
+        var waiting = _cancelWhenShown;
+        if (waiting == null) return;
+        // Another panel on top, the panel gone, or a mask or an advertisement over it: the press is dropped.
+        if (!IsAlive(waiting) || TopPanel() != waiting) { _cancelWhenShown = null; return; }
+        if (waiting.IsFadingIn) return;
+        _cancelWhenShown = null;
+        PressCancelButton();
     }
 
     /// <summary>Presses the cancel button of the top panel. True when the top panel has one (pressed, or

@@ -1,5 +1,6 @@
 using Updraft.Game.Audio;
 using Updraft.Game.Battle;
+using Updraft.Game.Battle.Replay;
 using Updraft.Game.Data.Archive;
 using Updraft.Game.Data.Assets;
 using Updraft.Game.Data.Localization;
@@ -96,6 +97,16 @@ public sealed class GameManager : Component
     }
 
     protected override void OnApplicationPause(bool paused) => SDKManager.Inst.OnApplicationPause(paused);
+
+    /// <summary>Nothing the player changed is lost when the window closes: settings still being edited in an
+    /// open panel, a run ended at the revive offer, the mission tips already shown. A playback's settings
+    /// give way to the viewer's first.</summary>
+    protected override void OnApplicationQuit()
+    {
+        Replays.OnApplicationQuit();
+        (ProcedureManager.Inst?.CurrentProcedure as BattleProcedure)?.OnApplicationQuit();
+        ArchiveManager.Inst.SaveArchive();
+    }
 
     public void UpdateMissionTips()
     {

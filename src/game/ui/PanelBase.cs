@@ -24,6 +24,9 @@ public class PanelBase : Component
 
     public bool IsShow { get; protected set; }
 
+    /// <summary>Shown and still fading in: its buttons take input once the fade ends.</summary>
+    public bool IsFadingIn { get; private set; }
+
     public virtual void Show()
     {
         gameObject.SetActive(true);
@@ -41,7 +44,12 @@ public class PanelBase : Component
         TweenManager.KillAll(group);
         group.interactable = false;
         group.alpha = 0f;
-        group.TweenAlpha(1f, MenuMotion.Time(FadeTime)).OnComplete(() => group.interactable = true);
+        IsFadingIn = true;
+        group.TweenAlpha(1f, MenuMotion.Time(FadeTime)).OnComplete(() =>
+        {
+            group.interactable = true;
+            IsFadingIn = false;
+        });
 
         if (IsAlive(_canvasScaler)) UIAutoCanvasScaler.Apply(_canvasScaler);
 
@@ -61,6 +69,7 @@ public class PanelBase : Component
     {
         gameObject.SetActive(false);
         IsShow = false;
+        IsFadingIn = false;
         if (IsAlive(_canvasGroup))
         {
             TweenManager.KillAll(_canvasGroup);

@@ -11,7 +11,7 @@ using Updraft.Platform.UI;
 namespace Updraft.Game.UI;
 
 /// <summary>Music and effects volume, drag sensitivity, vibration, the language, flash-safe mode and the daily course. Changes apply at once;
-/// the archive is written when the panel goes away. The game stays paused while the panel exists.</summary>
+/// the archive is written when the panel goes away (or by the root component when the game quits). The game stays paused while the panel exists.</summary>
 public sealed class SettingPanel : PanelBase
 {
     public const string PanelName = "SettingPanel";

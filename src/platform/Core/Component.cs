@@ -66,6 +66,9 @@ public abstract class Component : Object
     protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The application is about to end (the window closed, the game quit, the frames asked for ran):
+    /// the last moment to keep what would otherwise be lost.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Runs a routine on this component; it stops when the component is destroyed or its object
     /// leaves the active hierarchy. Switching the component itself off leaves its routines running.</summary>

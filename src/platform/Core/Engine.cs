@@ -415,6 +415,16 @@ public static class Engine
                     if (c.isActiveAndEnabled) SafeCall(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
     }
 
+    /// <summary>Tells every active component of the loaded scenes that the application ends; the host calls it
+    /// once, after its last frame. A component that fails is logged and the others still hear it.</summary>
+    public static void NotifyApplicationQuit()
+    {
+        foreach (var scene in SceneManager.LoadedScenes())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var c in root.GetComponentsInChildren<Component>())
+                    if (c.isActiveAndEnabled) SafeCall(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
     /// <summary>Starts over with a new world for this flow of execution, built from the same host options
     /// (every object, scene, clock and hook of the old one is dropped with it; the host's settings, such as
     /// the data folder, carry over).</summary>

@@ -130,6 +130,42 @@ public sealed class DesktopControlsRunTests : RunTest
         Assert.Null(UIManager.GetPanel("SettingPanel"));
     }
 
+    // A player who opens a panel and presses Esc at once means to close it: the press waits for the fade-in,
+    // as a click would, and then closes the panel.
+    [Fact]
+    public void Esc_pressed_while_a_panel_still_fades_in_closes_it_once_the_fade_ends()
+    {
+        foreach (var (button, panel, wait) in new[]
+        {
+            ("Top/SettingBtn", SettingPanel.PanelName, 0f),
+            ("Right/MissionBtn", MissionPanel.PanelName, 0f),
+            ("Left/RecordsBtn", RecordsPanel.PanelName, 0f),
+            ("Left/SceneBtn", SelectSkinPanel.PanelName, MainPanel.ExitTime + 0.05f),
+        })
+        {
+            UiInput.Tap("MainPanel", button);
+            Seconds(wait);
+            var opened = UIManager.GetPanel(panel);
+            Assert.True(opened != null && opened.IsFadingIn, $"{button}: {panel} is not fading in");
+            Tap(Key.Escape);
+            Assert.True(UIManager.GetPanel(panel) != null, $"{panel} closed before it took input");
+            Seconds(PanelBase.FadeTime + PanelBase.FadeTime + 0.1f);
+            Assert.True(UIManager.GetPanel(panel) == null, $"Esc during the fade-in left {panel} open");
+            Seconds(MainPanel.EnterTime + 0.2f);
+            Assert.Equal("MainPanel", DesktopControls.TopPanelName());
+        }
+
+        // In a run: Esc pauses, and a second Esc right away resumes.
+        StartRun();
+        Tap(Key.Escape);
+        Assert.NotNull(UIManager.GetPanel(SettingPanel.PanelName));
+        Tap(Key.Escape);
+        Seconds(PanelBase.FadeTime + PanelBase.FadeTime + 0.1f);
+        Assert.Null(UIManager.GetPanel(SettingPanel.PanelName));
+        Assert.Equal("BattlePanel", DesktopControls.TopPanelName());
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void Esc_on_the_revive_offer_declines_it_once_the_decline_button_is_usable()
     {
@@ -137,11 +173,15 @@ public sealed class DesktopControlsRunTests : RunTest
         StartRun();
         Die();
         Assert.NotNull(UIManager.GetPanel("ResurrectionPanel"));
+        // Neither an Esc during its fade-in nor one after it declines before the decline button shows.
+        Tap(Key.Escape);
         Seconds(0.5f);
         Tap(Key.Escape);
+        Seconds(0.5f);
         Assert.NotNull(UIManager.GetPanel("ResurrectionPanel"));
 
-        Seconds(ResurrectionPanel.CloseDelay + ResurrectionPanel.CloseFade + 0.05f);
+        Seconds(ResurrectionPanel.CloseDelay + ResurrectionPanel.CloseFade + 0.05f - 0.5f);
+        Assert.NotNull(UIManager.GetPanel("ResurrectionPanel"));
         Tap(Key.Escape);
         Frames(2);
         Assert.Null(UIManager.GetPanel("ResurrectionPanel"));

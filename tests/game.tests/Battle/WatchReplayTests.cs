@@ -5,6 +5,7 @@ using Updraft.Game.Data.Archive;
 using Updraft.Game.Tests.UI;
 using Updraft.Game.UI;
 using Updraft.Platform.Input;
+using Updraft.Platform.Services;
 using Updraft.Platform.UI;
 
 namespace Updraft.Game.Tests.Battle;
@@ -121,6 +122,57 @@ public sealed class WatchReplayTests : RunTest
         Assert.Equal(flashSafe, Updraft.Game.Audio.RythmVisualizer.FlashSafe);
         Assert.Equal(language, Updraft.Game.Data.Localization.LocalizationManger.Inst.CurrentLanguageType);
         Assert.Equal(daily ? 1 : 0, Updraft.Platform.Services.PlayerPrefs.GetInt(DailyCourse.PrefsKey, 0));
+    }
+
+    // The drag's reach and the buttons' places follow the picture's shape, which follows the window: a run whose
+    // window changed shape mid-run must replay in a window of the first shape just as it was played.
+    [Fact]
+    public void A_run_resized_mid_run_replays_frame_for_frame_in_a_window_of_another_shape()
+    {
+        StartRun();
+        var seen = new Dictionary<float, System.Numerics.Vector3>();
+        var pad = UiInput.Screen01(0.5f, 0.3f);
+        Input.Feed.SetMouse(pad, true);
+        Frames(1);
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 30) Resize(600, 800);       // 3:4: the picture is 720×960
+            // Back and forth across the pad, so the steering has to follow the picture's scale.
+            float x = 0.5f + 0.3f * MathF.Sin(i / 12f);
+            Input.Feed.SetMouse(UiInput.Screen01(x, 0.3f), true);
+            Frames(1);
+            seen[Procedure.RunTime] = Character.transform.position;
+        }
+        Input.Feed.SetMouse(UiInput.Screen01(0.5f, 0.3f), false);
+        Frames(1);
+        Die();
+        Resize(450, 800);                        // the viewer's window is 9:16 again
+        Assert.Equal(1280, Screen.height);
+        WaitOutTheCount();
+
+        UiInput.Tap("GameOverPanel", "Card/ReplayBtn");
+        WaitForMenuOrRun();
+        int compared = 0, heldAt960 = 0;
+        for (int i = 0; i < 600 && !Replays.PlaybackFinished; i++)
+        {
+            Frames(1);
+            if (Screen.height == 960) heldAt960++;
+            if (Replays.PlaybackFinished || !seen.TryGetValue(Procedure.RunTime, out var was)) continue;
+            Assert.True(was == Character.transform.position, $"at {Procedure.RunTime:F3} s the replay is at {Character.transform.position}, the run was at {was}");
+            compared++;
+        }
+        Assert.True(compared >= 110, $"only {compared} frames compared");
+        Assert.True(heldAt960 >= 90, $"the picture was held at the run's size on {heldAt960} frames");
+        // The viewer's window shape comes back with the end of the playback.
+        Assert.Equal(1280, Screen.height);
+    }
+
+    /// <summary>What the window does when it is resized: the display size, then the picture for it.</summary>
+    private static void Resize(int w, int h)
+    {
+        Screen.displayWidth = w;
+        Screen.displayHeight = h;
+        Screen.SetResolution(720, Screen.PictureHeightFor(720, w, h), false);
     }
 
     /// <summary>The way back reloads the play scene; the replay starts its run as soon as the menu is up.</summary>

@@ -88,4 +88,43 @@ public class PanelKeyTests : UiGameTest
         Assert.Equal(new[] { "A" }, Stack);
         Assert.Single(_pressed);
     }
+
+    [Fact]
+    public void Esc_during_a_fade_in_waits_for_its_end_and_is_dropped_when_the_panel_is_no_longer_on_top()
+    {
+        Templates[string.Format(CultureInfo.InvariantCulture, UIManager.Path, "B")].transform.Find("Button")!.gameObject.AddComponent(new CancelButton());
+        OpenWatched("A");
+        Frames(30);
+        OpenWatched("B");
+        Tap(Key.Escape);
+        Assert.Empty(_pressed);
+        Frames(30);
+        Assert.Equal(new[] { "B" }, _pressed);
+        Frames(30);
+        Assert.Single(_pressed);   // one press per Esc
+
+        // Another panel opened over it before its fade ended: the waiting press is dropped.
+        UIManager.Close("B");
+        Frames(30);
+        OpenWatched("B");
+        Tap(Key.Escape);
+        AddPanelTemplate("C");
+        UIManager.Open("C", true, "c");
+        Frames(30);
+        UIManager.Close("C");
+        Frames(30);
+        Assert.Single(_pressed);
+
+        // The loading mask came over it: dropped as well.
+        UIManager.Close("B");
+        Frames(30);
+        OpenWatched("B");
+        Tap(Key.Escape);
+        Assert.True(UIManager.GetPanel("B")!.IsFadingIn);
+        Manager.ShowMask();
+        Frames(30);
+        Manager.HideMask();
+        Frames(30);
+        Assert.Single(_pressed);
+    }
 }

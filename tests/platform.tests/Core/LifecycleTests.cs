@@ -230,6 +230,41 @@ public sealed class LifecycleTests : EngineTest
         Assert.Same(other, GameObject.Find("o"));
     }
 
+    private sealed class QuitProbe : Component
+    {
+        public static List<string> Heard = new();
+        public bool fail;
+        protected internal override void OnApplicationQuit()
+        {
+            if (fail) throw new InvalidOperationException("boom");
+            Heard.Add(gameObject.name);
+        }
+    }
+
+    [Fact]
+    public void The_quit_call_reaches_every_active_component_of_both_scenes_once_even_past_a_failing_one()
+    {
+        QuitProbe.Heard = new();
+        new GameObject("kept").AddComponent<QuitProbe>();
+        Object.DontDestroyOnLoad(GameObject.Find("kept")!);
+        new GameObject("failing").AddComponent(new QuitProbe { fail = true });
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        child.AddComponent<QuitProbe>();
+        var asleep = new GameObject("asleep");
+        asleep.AddComponent<QuitProbe>();
+        asleep.SetActive(false);
+        var off = new GameObject("off").AddComponent<QuitProbe>();
+        off.enabled = false;
+        Engine.Frame(0.02f);
+
+        using var log = new LogCapture();
+        Engine.NotifyApplicationQuit();
+        Assert.Equal(new[] { "child", "kept" }, QuitProbe.Heard.Order(StringComparer.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("OnApplicationQuit of QuitProbe on 'failing' failed", StringComparison.Ordinal));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

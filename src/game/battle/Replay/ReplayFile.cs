@@ -7,11 +7,14 @@ namespace Updraft.Game.Battle.Replay;
 /// <summary>One recorded run. On disk: the magic "UDRP", a 16-bit version, 16 reserved bits, the CRC-32 of the
 /// compressed body, the body's uncompressed length, then the deflated body: seed, course day, sensitivity,
 /// fixed-step remainder, the frame of the revive offer, frame count, the frames (frame time and the input the
-/// feed delivered), the outcome and, last, the character's track.</summary>
+/// feed delivered, and from version 2 the picture's size in render pixels), the outcome and, last, the
+/// character's track.</summary>
 public sealed class ReplayFile
 {
     public static ReadOnlySpan<byte> Magic => "UDRP"u8;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>The oldest version still read: its frames hold no picture size.</summary>
+    public const ushort OldestVersion = 1;
     public const string Extension = ".replay";
     private const int HeaderSize = 16;
     // Far beyond any run's length: a bigger claim is damage, not a run.
@@ -30,21 +33,28 @@ public sealed class ReplayFile
     /// advertisements loaded in real time, which a replay cannot reproduce, so it follows the recording.</summary>
     public int ReviveOfferFrame { get; }
     public int FrameCount { get; }
-    /// <summary>The frames, uncompressed: per frame its time, then the input as <see cref="Platform.Input.InputRecording"/> wrote it.</summary>
+    /// <summary>The frames, uncompressed: per frame its time, then the input as <see cref="Platform.Input.InputRecording"/> wrote it,
+    /// then (when <see cref="HasPictureSizes"/>) the picture's width and height, each as the XOR with the frame before.</summary>
     public byte[] Frames { get; }
+    /// <summary>The version the frames were written in.</summary>
+    public ushort FormatVersion { get; }
+    /// <summary>The frames say how large the picture was: steering and the buttons' places follow its shape, so a
+    /// playback holds the picture at the recorded size.</summary>
+    public bool HasPictureSizes => FormatVersion >= 2;
     public ReplayOutcome Outcome { get; }
     /// <summary>Where the character went, for a ghost.</summary>
     public RunTrack Track { get; }
 
     public ReplayFile(int seed, int courseDay, float sensitivity, float fixedStepRemainder, int reviveOfferFrame, int frameCount, byte[] frames,
-        ReplayOutcome outcome, RunTrack track)
+        ReplayOutcome outcome, RunTrack track, ushort formatVersion = Version)
     {
         Seed = seed; CourseDay = courseDay; Sensitivity = sensitivity; FixedStepRemainder = fixedStepRemainder;
         ReviveOfferFrame = reviveOfferFrame; FrameCount = frameCount; Frames = frames; Outcome = outcome; Track = track;
+        FormatVersion = formatVersion;
     }
 
     public ReplayFile WithOutcome(ReplayOutcome outcome) =>
-        new(Seed, CourseDay, Sensitivity, FixedStepRemainder, ReviveOfferFrame, FrameCount, Frames, outcome, Track);
+        new(Seed, CourseDay, Sensitivity, FixedStepRemainder, ReviveOfferFrame, FrameCount, Frames, outcome, Track, FormatVersion);
 
     public byte[] Encode()
     {
@@ -70,7 +80,8 @@ public sealed class ReplayFile
         var compressed = packed.ToArray();
         var bytes = new byte[HeaderSize + compressed.Length];
         Magic.CopyTo(bytes);
-        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), Version);
+        // The frames keep the layout they were recorded in.
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), FormatVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), ALG.CRC32.GetCRC32(compressed));
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(12), rawLength);
         compressed.CopyTo(bytes, HeaderSize);
@@ -83,7 +94,8 @@ public sealed class ReplayFile
         if (bytes.Length < HeaderSize) throw new ReplayFormatException($"not a replay: {bytes.Length} bytes is shorter than the header");
         if (!bytes[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay: the file does not start with the replay magic");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != Version) throw new ReplayFormatException($"unsupported replay version {version} (this game reads version {Version})");
+        if (version < OldestVersion || version > Version)
+            throw new ReplayFormatException($"unsupported replay version {version} (this game reads versions {OldestVersion} to {Version})");
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
         int rawLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]);
         var compressed = bytes[HeaderSize..];
@@ -121,7 +133,7 @@ public sealed class ReplayFile
                 throw new ReplayFormatException($"damaged replay: revive offered on frame {reviveOffer} of {frameCount}");
             var track = RunTrack.Read(r);
             if (r.BaseStream.Position != rawLength) throw new ReplayFormatException("damaged replay: bytes are left over after the track");
-            return new ReplayFile(seed, day, sensitivity, remainder, reviveOffer, frameCount, frames, outcome, track);
+            return new ReplayFile(seed, day, sensitivity, remainder, reviveOffer, frameCount, frames, outcome, track, version);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException)
         {

@@ -140,15 +140,22 @@ public static class Replays
         if (Playback != null && !PlaybackFinished) FinishPlayback();
     }
 
-    private static void FinishPlayback()
+    /// <summary>The game quits: a playback under way ends, so that the viewer's settings are back before they are saved.</summary>
+    public static void OnApplicationQuit()
+    {
+        if (Playback != null && !PlaybackFinished) FinishPlayback("Replay: the game quit during the playback");
+    }
+
+    private static void FinishPlayback(string? why = null)
     {
         PlaybackFinished = true;
         _player.Active = false;
         if (Engine.FrameTap == _player) Engine.FrameTap = null;
+        _player.ReleasePicture();
         S.viewer?.Restore();
         S.viewer = null;
-        Log.Info(PlayedOutcome is { } o ? $"Replay: finished, {o}"
-            : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended");
+        Log.Info(why ?? (PlayedOutcome is { } o ? $"Replay: finished, {o}"
+            : PlaybackStopped ? "Replay: stopped by the viewer" : "Replay: the recorded frames ran out before the run ended"));
     }
 
     /// <summary>Whether <paramref name="candidate"/> beats the best run so far (<paramref name="best"/>, if any): a higher
@@ -258,6 +265,7 @@ public static class Replays
         private readonly MemoryStream _frames = new(1 << 20);
         private readonly BinaryWriter _writer;
         private readonly InputRecording _input = new();
+        private readonly PictureSize _size = new();
         private float[] _x = new float[4096], _y = new float[4096];
         private int _samples;
         private int _seed, _day;
@@ -275,6 +283,7 @@ public static class Replays
             _seed = seed; _day = day; _sensitivity = sensitivity; _remainder = remainder;
             _frames.SetLength(0);
             _input.Restart();
+            _size.Restart();
             _samples = 0;
             Frame = 0;
             ReviveOfferFrame = -1;
@@ -286,6 +295,7 @@ public static class Replays
         {
             _writer.Write(realDelta);
             _input.Write(_writer);
+            _size.Write(_writer);
             Frame++;
             return realDelta;
         }
@@ -321,9 +331,39 @@ public static class Replays
         }
     }
 
+    /// <summary>The picture's size in a frame: width and height as 7-bit integers XORed with the frame before,
+    /// so an unchanged size costs two bytes.</summary>
+    private sealed class PictureSize
+    {
+        // The largest picture a window can ask for (16384 pixels wide, at the tallest aspect).
+        private const int MaxSide = 1 << 16;
+        private int _w, _h;
+
+        public void Restart() => _w = _h = 0;
+
+        public void Write(BinaryWriter w)
+        {
+            int width = Screen.width, height = Screen.height;
+            w.Write7BitEncodedInt(width ^ _w);
+            w.Write7BitEncodedInt(height ^ _h);
+            _w = width; _h = height;
+        }
+
+        public (int w, int h) Read(BinaryReader r)
+        {
+            _w ^= r.Read7BitEncodedInt();
+            _h ^= r.Read7BitEncodedInt();
+            if (_w <= 0 || _h <= 0 || _w > MaxSide || _h > MaxSide) throw new InvalidDataException($"a frame's picture is {_w}×{_h}");
+            return (_w, _h);
+        }
+    }
+
     private sealed class Player : IFrameTap, IDisposable
     {
         private readonly InputRecording _input = new();
+        private readonly PictureSize _size = new();
+        /// <summary>The picture's width before the playback held it at the recorded sizes; 0 when it did not.</summary>
+        public int heldFromWidth;
         private BinaryReader? _reader;
         private ReplayFile? _replay;
         public bool Active;
@@ -337,9 +377,20 @@ public static class Replays
             _reader?.Dispose();
             _reader = new BinaryReader(new MemoryStream(replay.Frames, false));
             _input.Restart();
+            _size.Restart();
+            heldFromWidth = replay.HasPictureSizes ? Screen.width : 0;
             Frame = 0;
             Active = true;
             Engine.FrameTap = this;
+        }
+
+        /// <summary>Gives the picture back the size the display asks for, once a playback held it.</summary>
+        public void ReleasePicture()
+        {
+            if (heldFromWidth <= 0) return;
+            int width = heldFromWidth;
+            heldFromWidth = 0;
+            Screen.SetResolution(width, Screen.PictureHeightFor(width, Screen.displayWidth, Screen.displayHeight), Screen.fullScreen);
         }
 
         public float OnFrame(float realDelta)
@@ -360,6 +411,10 @@ public static class Replays
             {
                 float dt = _reader.ReadSingle();
                 _input.Read(_reader);
+                // The run saw the picture at this size (a window of another shape, or one resized mid-run): the
+                // drag's reach and the buttons' places follow it, so the playback holds the picture at it.
+                if (_replay.HasPictureSizes && _size.Read(_reader) is var (w, h) && (w != Screen.width || h != Screen.height))
+                    Screen.SetResolution(w, h, Screen.fullScreen);
                 Frame++;
                 return float.IsFinite(dt) && dt >= 0f ? dt : 0f;
             }
