@@ -39,7 +39,8 @@ public sealed class FrameTimeLog
         return (Quantile(v, 0.5), Quantile(v, 0.95), v[^1], v.Average());
     }
 
-    /// <summary>The lines logged at exit: the frame time, its split and the mean of what a frame drew.</summary>
+    /// <summary>The lines logged at exit: the frame time, its split and the mean of what a frame drew (into
+    /// the last frame's picture size).</summary>
     public IReadOnlyList<string> Report()
     {
         if (_samples.Count == 0) return ["Frame time: no frame was measured"];
@@ -57,9 +58,9 @@ public sealed class FrameTimeLog
             string.Format(ci, "Frame split (median / 95th percentile / worst): update {0:F2} / {1:F2} / {2:F2} ms, draw {3:F2} / {4:F2} / {5:F2} ms, present {6:F2} / {7:F2} / {8:F2} ms",
                 update.median, update.p95, update.worst, draw.median, draw.p95, draw.worst, swap.median, swap.p95, swap.worst),
             string.Format(ci, "CPU per frame, all threads: mean {0:F2} ms, median {1:F2} ms", cpu.mean, cpu.median),
-            string.Format(ci, "Drawn per frame (mean): {0:F0} meshes ({1:F0} out of view skipped), {2:F0} triangles, {3:F0} particles, {4:F0} UI quads and glyphs",
+            string.Format(ci, "Drawn per frame (mean): {0:F0} meshes ({1:F0} out of view skipped), {2:F0} triangles, {3:F0} particles, {4:F0} UI quads and glyphs, into a {5}x{6} picture",
                 Mean(s => s.meshDraws), Mean(s => s.meshesCulled), Mean(s => s.triangles), Mean(s => s.particles),
-                Mean(s => s.uiQuads)),
+                Mean(s => s.uiQuads), _samples[^1].drawn.pictureWidth, _samples[^1].drawn.pictureHeight),
         ];
     }
 }

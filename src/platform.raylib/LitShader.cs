@@ -90,6 +90,11 @@ internal sealed class LitShader
 
     public RShader shader;
     private readonly int _sunDir, _sunColor, _sky, _equator, _ground, _emission, _lit, _rythem, _rythemGlow;
+    private readonly int _colour, _mvp, _normal;
+    // The surface last uploaded: meshes drawn one after another often share it.
+    private Vector4 _lastColour = new(float.NaN);
+    private Vector3 _lastEmission = new(float.NaN);
+    private float _lastLit = float.NaN, _lastGlow = float.NaN;
 
     /// <param name="perPixel">The lighting per pixel, for coarse meshes small on screen.</param>
     public LitShader(bool perPixel = false)
@@ -104,6 +109,9 @@ internal sealed class LitShader
         _lit = RL.GetShaderLocation(shader, "lit");
         _rythem = RL.GetShaderLocation(shader, "rythemValue");
         _rythemGlow = RL.GetShaderLocation(shader, "rythemGlow");
+        _colour = RL.GetShaderLocation(shader, "colDiffuse");
+        _mvp = RL.GetShaderLocation(shader, "mvp");
+        _normal = RL.GetShaderLocation(shader, "matNormal");
     }
 
     public bool valid => RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
@@ -120,11 +128,33 @@ internal sealed class LitShader
     /// <summary>The beat value every pulsing material reads (the global "RythemValue").</summary>
     public void SetRythem(float value) => RL.SetShaderValue(shader, _rythem, value, ShaderUniformDataType.Float);
 
-    public void SetSurface(Vector3 emission, bool lit, float rythemGlow)
+    /// <summary>One mesh's colour, surface and matrices (raylib's layout), for the program while it is bound
+    /// (<see cref="Rlgl.EnableShader"/>); a surface equal to the last one is not uploaded again.</summary>
+    public unsafe void SetDraw(Vector4 colour, Vector3 emission, bool lit, float rythemGlow, in Matrix4x4 mvp, in Matrix4x4 normal)
     {
-        RL.SetShaderValue(shader, _rythemGlow, rythemGlow, ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _emission, emission, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (colour != _lastColour)
+        {
+            _lastColour = colour;
+            Rlgl.SetUniform(_colour, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (emission != _lastEmission)
+        {
+            _lastEmission = emission;
+            Rlgl.SetUniform(_emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        }
+        float l = lit ? 1f : 0f;
+        if (l != _lastLit)
+        {
+            _lastLit = l;
+            Rlgl.SetUniform(_lit, &l, (int)ShaderUniformDataType.Float, 1);
+        }
+        if (rythemGlow != _lastGlow)
+        {
+            _lastGlow = rythemGlow;
+            Rlgl.SetUniform(_rythemGlow, &rythemGlow, (int)ShaderUniformDataType.Float, 1);
+        }
+        Rlgl.SetUniformMatrix(_mvp, mvp);
+        if (_normal >= 0) Rlgl.SetUniformMatrix(_normal, normal);
     }
 
     public void Unload() => RL.UnloadShader(shader);

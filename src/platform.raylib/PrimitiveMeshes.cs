@@ -10,9 +10,10 @@ namespace Updraft.Platform.Raylib;
 internal sealed unsafe class PrimitiveMeshes
 {
     private readonly Mesh[] _meshes = new Mesh[6];
-    // Coarser spheres and capsules for small ones on screen, by the largest on-screen radius (picture
-    // pixels) each still draws within about a pixel of the round outline: 8, 12 and 16 slices.
-    private readonly Mesh[] _sphereLods = new Mesh[3], _capsuleLods = new Mesh[3];
+    // Coarser spheres, capsules and cylinders for small ones on screen, by the largest on-screen radius
+    // (drawn pixels) each still draws within about a pixel of the round outline: 8, 12 and 16 slices
+    // (cylinders 12, 16 and 16).
+    private readonly Mesh[] _sphereLods = new Mesh[3], _capsuleLods = new Mesh[3], _cylinderLods = new Mesh[3];
     private static readonly float[] LodPixels = [12f, 28f, 50f];
     // Raylib's cylinder stands on y = 0; this centres it.
     private static readonly Matrix4x4 CylinderOffset = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -30,6 +31,10 @@ internal sealed unsafe class PrimitiveMeshes
         _capsuleLods[0] = Capsule(0.5f, 0.5f, 3, 8);
         _capsuleLods[1] = Capsule(0.5f, 0.5f, 4, 12);
         _capsuleLods[2] = Capsule(0.5f, 0.5f, 6, 16);
+        // A cylinder's wall lit per vertex shows bands below 16 slices, on the jump points' discs too; only
+        // the smallest go to 12.
+        _cylinderLods[0] = Cylinder(0.5f, 1f, 12);
+        _cylinderLods[1] = _cylinderLods[2] = Cylinder(0.5f, 1f, 16);
     }
 
     public ref Mesh Get(PrimitiveMesh kind) => ref _meshes[(int)kind];
@@ -37,18 +42,19 @@ internal sealed unsafe class PrimitiveMeshes
     /// <summary>The mesh to draw for a bounding radius of <paramref name="pixelRadius"/> picture pixels.</summary>
     public ref Mesh Get(PrimitiveMesh kind, float pixelRadius)
     {
-        if (kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule)
+        if (kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder)
         {
-            // A capsule's bound is twice its round radius.
+            // A capsule's bound is twice its round radius; a cylinder's round radius is at most its bound.
             float round = kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius;
-            var lods = kind == PrimitiveMesh.Sphere ? _sphereLods : _capsuleLods;
+            var lods = kind switch { PrimitiveMesh.Sphere => _sphereLods, PrimitiveMesh.Capsule => _capsuleLods, _ => _cylinderLods };
             for (int i = 0; i < LodPixels.Length; i++)
                 if (round <= LodPixels[i]) return ref lods[i];
         }
         return ref _meshes[(int)kind];
     }
 
-    /// <summary>True when <see cref="Get(PrimitiveMesh, float)"/> gives one of the coarser meshes for this size.</summary>
+    /// <summary>True when <see cref="Get(PrimitiveMesh, float)"/> gives one of the coarser round meshes for
+    /// this size whose facets would show lit per vertex (a cylinder's flat caps and straight walls do not).</summary>
     public static bool IsCoarse(PrimitiveMesh kind, float pixelRadius)
         => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule
             && (kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius) <= LodPixels[^1];
@@ -232,5 +238,7 @@ internal sealed unsafe class PrimitiveMeshes
             if (_meshes[i].VertexCount > 0) RL.UnloadMesh(_meshes[i]);
         foreach (var m in _sphereLods) RL.UnloadMesh(m);
         foreach (var m in _capsuleLods) RL.UnloadMesh(m);
+        RL.UnloadMesh(_cylinderLods[0]);
+        RL.UnloadMesh(_cylinderLods[1]);
     }
 }

@@ -57,6 +57,10 @@ public sealed class RaylibHost
     /// the window shows it smaller (then they are drawn over it as the window shows it, fewer pixels).</summary>
     internal bool DeferPassesToWindow { get; set; } = true;
 
+    /// <summary>Off: the picture is drawn at its full size however small the window shows it (then it is
+    /// drawn at the size the window shows it, and screenshots draw it again at full size).</summary>
+    internal bool DrawAtWindowSize { get; set; } = true;
+
     /// <summary>Saves what the window shows on the last frame of a run with <see cref="HostOptions.Frames"/>
     /// (the picture as scaled, with what was drawn over it there, and the bars).</summary>
     internal string? WindowShot { get; set; }
@@ -115,7 +119,7 @@ public sealed class RaylibHost
             RL.SetTargetFPS(options.Uncapped ? 0 : fps);
             Application.isHeadless = false;
             UpdateResolution();
-            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing, deferToWindow = DeferPassesToWindow };
+            _renderer = new RaylibSceneRenderer { postProcessing = !options.NoPostProcessing, deferToWindow = DeferPassesToWindow, drawAtWindowSize = DrawAtWindowSize };
             LastFrameStats = default;
             var frameTimes = options.Uncapped ? new FrameTimeLog(options.Frames) : null;
             int warmUp = options.Frames > 0 ? Math.Min(WarmUpFrames, options.Frames / 4) : WarmUpFrames;

@@ -105,8 +105,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
             Rlgl.EnableColorBlend();
         }
         else RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), to, Vector2.Zero, 0, RColor.White);
-        if (!_deferredFrame) return;
-        if (_pending != null && mixing == null) DrawPending(_pending, to);
+        if (!_deferredFrame && !_uiToWindow) return;
+        if (_deferredFrame && _pending != null && mixing == null) DrawPending(_pending, to);
         ui.BeginWindow(to.X, to.Y, scale);
         RL.BeginMode2D(new Camera2D(new Vector2(to.X, to.Y), Vector2.Zero, 0, scale));
         DrawUi();

@@ -43,20 +43,61 @@ internal sealed unsafe partial class RaylibSceneRenderer
             return;
         }
         var m = mr.sharedMaterial;
-        var color = m?.color ?? Rendering.Color.white;
+        var color = ToRl(m?.color ?? Rendering.Color.white);
         float pixels = _frustum.PixelRadius(radius, depth);
         bool perPixel = _litPixel.valid && PrimitiveMeshes.IsCoarse(mr.mesh, pixels);
-        ref var material = ref perPixel ? ref _pixelMaterial : ref _material;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        var shader = perPixel ? _litPixel : _lit;
-        if (shader.valid) shader.SetSurface(m != null ? Rgb(m.emission) : Vector3.Zero, m == null || Lit(m), m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f);
         // Closed meshes hide their back faces: skip them, unless the object is mirrored (its winding turns),
         // seen through or around the eye (its inside shows).
         Cull(!blended && mr.mesh != PrimitiveMesh.Quad && world.GetDeterminant() > 1e-9f && !_frustum.EyeWithin(world.Translation, radius));
         ref var mesh = ref _meshes.Get(mr.mesh, pixels);
         _stats.meshDraws++;
         _stats.triangles += mesh.TriangleCount;
-        RL.DrawMesh(mesh, material, ToRlModel(world));
+        var shader = perPixel ? _litPixel : _lit;
+        if (!shader.valid)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            RL.DrawMesh(mesh, _material, ToRlModel(world));
+            return;
+        }
+        // Raylib's DrawMesh binds and unbinds the program, the default texture and the vertex array around
+        // every mesh; on the software renderer each program switch validates the shaders again. Meshes
+        // keep the lit program bound from one to the next (EndMeshDraws lets it go).
+        if (_boundProgram != shader.shader.Id)
+        {
+            Rlgl.EnableShader(shader.shader.Id);
+            _boundProgram = shader.shader.Id;
+        }
+        // Raylib's layout: the model matrix, then the camera's view and projection (column vectors).
+        var model = ToRlModel(world);
+        var mvp = _projection * (_view * model);
+        Matrix4x4.Invert(model, out var inverse);
+        shader.SetDraw(new Vector4(color.R, color.G, color.B, color.A) / 255f, m != null ? Rgb(m.emission) : Vector3.Zero,
+            m == null || Lit(m), m != null && m.floats.TryGetValue("_RythemGlow", out var glow) ? glow : 0f, mvp, Matrix4x4.Transpose(inverse));
+        if (_boundVao != mesh.VaoId)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            _boundVao = mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private uint _boundProgram, _boundVao;
+    private Matrix4x4 _view, _projection;
+
+    /// <summary>Takes the camera's matrices for the meshes about to be drawn.</summary>
+    private void BeginMeshDraws()
+    {
+        _view = Rlgl.GetMatrixModelview();
+        _projection = Rlgl.GetMatrixProjection();
+        _boundProgram = _boundVao = 0;
+    }
+
+    /// <summary>Lets the program and vertex array of the last meshes go, before anything else draws.</summary>
+    private void EndMeshDraws()
+    {
+        if (_boundVao != 0) Rlgl.DisableVertexArray();
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = _boundVao = 0;
     }
 
     private bool _culling;

@@ -18,7 +18,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
 {
     private readonly LitShader _lit = new(), _litPixel = new(perPixel: true);
     private readonly PrimitiveMeshes _meshes = new();
-    private RMaterial _material, _pixelMaterial;
+    private RMaterial _material;
     private RenderTexture2D _scene, _temp;
     private int _w, _h;
     private bool _hasTargets, _hasFrame;
@@ -41,22 +41,35 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     /// <summary>The last frame drew the side bars (the window is wider than the picture).</summary>
     public bool hasBars => _barFrame;
 
+    /// <summary>Off: the picture is drawn at the screen's size however small the window shows it.</summary>
+    public bool drawAtWindowSize = true;
+
+    // This frame's picture is smaller than the screen: the UI goes into the window at present.
+    private bool _uiToWindow;
+    // A screenshot's frame is drawn at the screen's size whatever the window.
+    private bool _fullSizeFrame;
+
+    /// <summary>The pixel size the cameras draw at this frame.</summary>
+    public (int width, int height) cameraTargetSize => (_w, _h);
+
     public RaylibSceneRenderer()
     {
         if (!_lit.valid) Log.Error("The lit shader did not compile; meshes draw unlit");
+        // Only for drawing unlit when the lit shader is missing: lit meshes bind their program themselves.
         _material = RL.LoadMaterialDefault();
-        if (_lit.valid) _material.Shader = _lit.shader;
-        _pixelMaterial = _material;
-        if (_litPixel.valid)
-        {
-            _pixelMaterial = RL.LoadMaterialDefault();
-            _pixelMaterial.Shader = _litPixel.shader;
-        }
     }
 
     private void EnsureTargets()
     {
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        // A window showing the picture smaller gets it drawn at the size it shows: the software renderer
+        // bins and shades per target pixel, and the scaled-down copy would throw most of them away.
+        if (drawAtWindowSize && windowScale < 1f && !_fullSizeFrame)
+        {
+            w = Math.Max(1, (int)MathF.Round(w * windowScale));
+            h = Math.Max(1, (int)MathF.Round(h * windowScale));
+        }
+        _uiToWindow = w < Screen.width;
         if (_hasTargets && w == _w && h == _h) return;
         if (_hasTargets) UnloadTargets();
         _w = w; _h = h;
@@ -136,9 +149,11 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         _deferredFrame = _pending != null && _pendingHolder == CameraTarget;
         if (!_deferredFrame) ResolveWhileDrawing();
         _stats.deferredPasses = _deferredFrame ? 1 : 0;
+        _stats.pictureWidth = _w;
+        _stats.pictureHeight = _h;
         lastFrame = _stats;
-        // The UI draws straight over the scene picture: no extra full-screen copy.
-        if (!_deferredFrame) DrawUi();
+        // The UI draws straight over the scene picture (no extra full-screen copy), or into the window.
+        if (!_deferredFrame && !_uiToWindow) DrawUi();
         RL.EndTextureMode();
         _hasFrame = true;
         RenderBars();
@@ -273,6 +288,7 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             cam.orthographic, cam.fieldOfView, cam.orthographicSize, cam.aspect, _h);
         int mask = cam.cullingMask;
         _transparent.Clear();
+        BeginMeshDraws();
         var renderers = Renderer.enabledRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -282,8 +298,10 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             else DrawMesh(mr, false);
         }
         SortFarToNear(_transparent, pos);
+        EndMeshDraws();
         BeginKeepAlphaBlend();
         for (int i = 0; i < _transparent.Count; i++) DrawMesh(_transparent[i], true);
+        EndMeshDraws();
         Cull(false);
 
         // Ribbons and particles blend over the meshes without hiding each other.
@@ -338,6 +356,8 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
             Log.Error($"Screenshot {path} failed: nothing has been drawn yet");
             return false;
         }
+        // A picture drawn at the window's smaller size is drawn again at full size for the file.
+        if (_uiToWindow) RenderFullSize();
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -370,6 +390,18 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
         if (!ok) Log.Error($"Screenshot {path} failed: the file could not be written");
         else Log.Info($"Screenshot {path}");
         return ok;
+    }
+
+    private void RenderFullSize()
+    {
+        _fullSizeFrame = true;
+        try { Render(); }
+        catch (Exception e)
+        {
+            RL.EndTextureMode();
+            Report("Rendering at full size", e);
+        }
+        finally { _fullSizeFrame = false; }
     }
 
     private static Image LoadFlipped(Texture2D texture)

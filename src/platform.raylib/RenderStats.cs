@@ -12,4 +12,6 @@ public struct RenderStats
     public int uiQuads;
     /// <summary>Passes drawn over the picture in the window instead of into it (with the UI after them).</summary>
     public int deferredPasses;
+    /// <summary>The pixel size the cameras drew at (smaller than the screen's when the window shows it smaller).</summary>
+    public int pictureWidth, pictureHeight;
 }

@@ -56,6 +56,7 @@ public sealed class DeferredPassWindowTests : IDisposable
         var host = new RaylibHost(new HostOptions { Frames = 16, Screenshot = shot, WindowSize = window })
         {
             DeferPassesToWindow = defer,
+            DrawAtWindowSize = defer,
             WindowShot = windowShot,
         };
         AllocationProbe probe = null!;
@@ -153,6 +154,9 @@ public sealed class DeferredPassWindowTests : IDisposable
         // 1.6 picture pixels to a window pixel on each axis: fewer to draw, so the pass waits for the present.
         Assert.Equal(1, deferred.stats.deferredPasses);
         Assert.Equal(0, full.stats.deferredPasses);
+        // The small window's picture is drawn at the size it shows, the full path's at the screen's.
+        Assert.Equal((450, 800), (deferred.stats.pictureWidth, deferred.stats.pictureHeight));
+        Assert.Equal((720, 1280), (full.stats.pictureWidth, full.stats.pictureHeight));
 
         // The window: the same picture within the scaling's blur at the silhouettes and the clip's edges.
         Assert.Equal((450, 800), (deferred.window.Width, deferred.window.Height));
@@ -209,6 +213,7 @@ public sealed class DeferredPassWindowTests : IDisposable
         // 1.25 window pixels to a picture pixel: deferring would draw more pixels, not fewer.
         var large = Play("large", (900, 1600), defer: true, clip);
         Assert.Equal(0, large.stats.deferredPasses);
+        Assert.Equal((720, 1280), (large.stats.pictureWidth, large.stats.pictureHeight));
         var full = Play("small-full", (450, 800), defer: false, clip);
         var (lmax, _, _) = Compare(large.shot, full.shot);
         Assert.True(lmax <= 2, $"the large window's picture differs from the small one's by {lmax}");
@@ -217,6 +222,7 @@ public sealed class DeferredPassWindowTests : IDisposable
         // A fill far beyond the picture must stay inside it, as it does in the picture.
         var boxed = Play("boxed", (400, 1000), defer: true, clip, d => d.FillRect(new Rect(-500, -500, 2000, 3000), new Color(1, 1, 1, 0.5f)));
         Assert.Equal(1, boxed.stats.deferredPasses);
+        Assert.Equal((400, 933), (boxed.stats.pictureWidth, boxed.stats.pictureHeight));
         var b = boxed.window;
         const float k = 400f / 720f, oy = (1000 - 1680 * k) / 2f;
         foreach (var y in new[] { 2, (int)oy - 2, 1000 - (int)oy + 1, 997 })

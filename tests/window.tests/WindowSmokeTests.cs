@@ -497,7 +497,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal(0, rc);
         Assert.Single(log.Errors, e => e.Contains("UI drawing failed") && e.Contains("broken panel"));
         var img = PngImage.Load(shot);
-        Assert.Equal(10, pass.prepared);
+        // Ten frames, and the screenshot's own draw at full size (the default window shows the picture smaller).
+        Assert.Equal(11, pass.prepared);
         // Geometry has depth, so the pass marked it; the empty sky kept its colour.
         foreach (var p in new[] { new Vector3(0, 2, 0), new Vector3(0, 3.4f, 0), new Vector3(0, -4, 0) })
         {

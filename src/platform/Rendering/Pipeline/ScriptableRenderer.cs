@@ -52,13 +52,14 @@ public sealed class ScriptableRenderer
         var st = S;
         var r = st.instance;
         r._queue.Clear();
+        var (tw, th) = backend?.cameraTargetSize ?? (Math.Max(1, Screen.width), Math.Max(1, Screen.height));
         var data = new RenderingData
         {
             cameraData = new CameraData
             {
                 camera = camera,
                 postProcessEnabled = camera.renderPostProcessing,
-                cameraTargetDescriptor = new RenderTextureDescriptor(Math.Max(1, Screen.width), Math.Max(1, Screen.height)),
+                cameraTargetDescriptor = new RenderTextureDescriptor(tw, th),
             },
         };
         if (data.cameraData.postProcessEnabled) VolumeManager.Update(camera);
