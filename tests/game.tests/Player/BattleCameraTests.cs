@@ -3,6 +3,7 @@ using Updraft.Game.Data.Assets;
 using Updraft.Game.Level;
 using Updraft.Game.Player;
 using Updraft.Platform.Core;
+using Updraft.Platform.Services;
 using Object = Updraft.Platform.Core.Object;
 
 namespace Updraft.Game.Tests.Player;
@@ -41,6 +42,28 @@ public class BattleCameraTests : PlayerTestBase
         Engine.Frame(0.016f);
         Assert.Equal(new Vector3(0f, 19f, -43f), cam.transform.position);
         Assert.Equal(view.Y + 5f, BattleCamera.CameraViewSpace.Y, 3);
+    }
+
+    // A tall window (up to 9:21) must not push the course's sides, its walls and what sits by them, off the
+    // picture; a wide one (up to 3:4) shows more beside the course at the same height.
+    [Theory]
+    [InlineData(1680)]   // 9:21
+    [InlineData(1560)]   // 9:19.5
+    [InlineData(1280)]   // 9:16
+    [InlineData(960)]    // 3:4
+    public void The_whole_course_width_stays_in_view_whatever_the_picture_shape(int height)
+    {
+        var (_, target) = Setup(10f);
+        var framed = BattleCamera.CameraViewSpace;
+        // The window changes shape mid-run; the character climbs on.
+        Screen.SetResolution(720, height, false);
+        target.position = new Vector3(0f, 12f, 0f);
+        Engine.Frame(0.016f);
+        var view = BattleCamera.CameraViewSpace;
+        Assert.True(view.X <= -9.99f && view.Z >= 9.99f, $"at 720×{height} the view spans x = {view.X:F2}..{view.Z:F2}");
+        Assert.True(view.Z - view.X >= framed.Z - framed.X - 1e-3f);
+        if (height <= 1280) Assert.Equal(framed.W - framed.Y, view.W - view.Y, 3);
+        else Assert.Equal(framed.Z - framed.X, view.Z - view.X, 3);
     }
 
     [Fact]
