@@ -453,7 +453,9 @@ public sealed class LooksTests : CoreTest
             c.transform.localPosition = start[i];
         }
         var scatter = go.AddComponent<DecorScatter>();
+        using var log = new LogCapture();
         go.SetActive(true);
+        Assert.Empty(log.Errors);
 
         var moves = new List<Vector3>();
         var scales = new List<float>();
@@ -511,6 +513,7 @@ public sealed class LooksTests : CoreTest
         preview.mapKeys = ["Neon", "Glacier", "Sunset"];
         preview.switchDistance = 10f;
         go.SetActive(true);
+        Assert.Equal(fixedKey ?? "Neon", m.CurrentMapLookKey);     // before the first frame is drawn
         // Climb in steps of 5 so every look on the way is shown.
         for (float y = 0f; MathF.Abs(y) < MathF.Abs(climb); y += 5f * MathF.Sign(climb))
         {
