@@ -77,14 +77,14 @@ public sealed class VolumeTests : EngineTest
     [Fact]
     public void Colours_and_vectors_blend_part_way_and_land_exactly_on_the_top_value_at_full_weight()
     {
-        MakeVolume(Profile(g => { g.tint.Override(new Color(1f, 0f, 0f)); g.angles.Override(Vector3.Zero); }), priority: 1);
+        MakeVolume(Profile(g => { g.tint.Override(new Color(1f, 0.2f, 0.4f)); g.angles.Override(new Vector3(0f, 40f, 20f)); }), priority: 1);
         var top = MakeVolume(Profile(g => { g.tint.Override(new Color(0f, 0.4f, 1f)); g.angles.Override(new Vector3(40f, 80f, -20f)); }), priority: 2, weight: 0.25f);
         var stack = VolumeManager.CreateStack();
         VolumeManager.Update(stack);
         var g = stack.GetComponent<TestGrade>();
         var c = g.tint.value;
-        Assert.Equal((0.75f, 0.1f, 0.25f, 1f), (MathF.Round(c.r, 4), MathF.Round(c.g, 4), MathF.Round(c.b, 4), c.a));
-        Assert.True(Vector3.Distance(new Vector3(10f, 20f, -5f), g.angles.value) < 1e-4f, g.angles.value.ToString());
+        Assert.Equal((0.75f, 0.25f, 0.55f, 1f), (MathF.Round(c.r, 4), MathF.Round(c.g, 4), MathF.Round(c.b, 4), c.a));
+        Assert.True(Vector3.Distance(new Vector3(10f, 50f, 10f), g.angles.value) < 1e-4f, g.angles.value.ToString());
 
         top.weight = 1f;
         VolumeManager.Update(stack);
