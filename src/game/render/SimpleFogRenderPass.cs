@@ -1,3 +1,4 @@
+using Updraft.Platform.Core;
 using Updraft.Platform.Rendering;
 using Updraft.Platform.Rendering.Pipeline;
 
@@ -12,6 +13,7 @@ public sealed class SimpleFogRenderPass : ScriptableRenderPass
     public Material? materialToBlit;
     public RenderTargetIdentifier cameraColorTargetIdent;
     public RenderTargetHandle tempTexture;
+    private bool _reportedNoMaterial;
 
     public SimpleFogRenderPass(string profilerTag, RenderPassEvent renderPassEvent, Material? materialToBlit)
     {
@@ -31,8 +33,14 @@ public sealed class SimpleFogRenderPass : ScriptableRenderPass
         if (!renderingData.cameraData.postProcessEnabled) return;
         simpleFog = renderingData.cameraData.camera.volumeStack.GetComponent<SimpleFog>();
         if (simpleFog == null || !simpleFog.IsActive()) return;
-        // Without a material there is nothing to draw through; the renderer asset is incomplete.
-        if (materialToBlit == null) return;
+        // Without a material there is nothing to draw through: the renderer asset is incomplete. Said once,
+        // not every frame.
+        if (materialToBlit == null)
+        {
+            if (!_reportedNoMaterial) Log.Error("SimpleFogRenderPass: the fog has no material to draw through; it is not drawn");
+            _reportedNoMaterial = true;
+            return;
+        }
         simpleFog.SetMaterialAndAmbientValues(materialToBlit);
 
         var cmd = CommandBufferPool.Get(profilerTag);

@@ -145,11 +145,16 @@ public sealed class FogPassTests : CoreTest
                 _feature.simpleFogRenderPass!.materialToBlit = null;
                 break;
         }
+        using var log = new LogCapture();
+        Render();
         Render();
         Assert.Empty(_backend.blits);
         AssertLightingUntouched(sun);
         Assert.False(_fogMaterial.HasProperty("_StartDistance"));
         if (situation == "feature disabled") Assert.Empty(ScriptableRenderer.current.activePasses);
+        // Only the incomplete renderer asset is an error, said once however many frames go by.
+        if (situation == "no material") Assert.Single(log.Errors, e => e.Contains("no material"));
+        else Assert.Empty(log.Errors);
     }
 
     [Fact]
