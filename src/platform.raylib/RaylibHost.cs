@@ -216,12 +216,7 @@ public sealed class RaylibHost
     {
         if (_renderer == null) return;
         long start = Stopwatch.GetTimestamp();
-        try { _renderer.Render(); }
-        catch (Exception e)
-        {
-            RL.EndTextureMode();
-            _renderer.Report("Rendering", e);
-        }
+        _renderer.RenderReportingFaults();
         _drawTicks += Stopwatch.GetTimestamp() - start;
     }
 

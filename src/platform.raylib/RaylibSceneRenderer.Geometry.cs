@@ -57,6 +57,8 @@ internal sealed unsafe partial class RaylibSceneRenderer
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             RL.DrawMesh(mesh, _material, ToRlModel(world));
+            // DrawMesh leaves no program or vertex array bound: the next lit mesh binds its own again.
+            _boundProgram = _boundVao = 0;
             return;
         }
         // Raylib's DrawMesh binds and unbinds the program, the default texture and the vertex array around

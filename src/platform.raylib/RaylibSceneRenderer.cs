@@ -395,13 +395,19 @@ internal sealed unsafe partial class RaylibSceneRenderer : IRenderBackend
     private void RenderFullSize()
     {
         _fullSizeFrame = true;
+        try { RenderReportingFaults(); }
+        finally { _fullSizeFrame = false; }
+    }
+
+    /// <summary>A frame whose drawing fails is logged (once per message) and left as far as it got.</summary>
+    public void RenderReportingFaults()
+    {
         try { Render(); }
         catch (Exception e)
         {
             RL.EndTextureMode();
-            Report("Rendering at full size", e);
+            Report("Rendering", e);
         }
-        finally { _fullSizeFrame = false; }
     }
 
     private static Image LoadFlipped(Texture2D texture)
