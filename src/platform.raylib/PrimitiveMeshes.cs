@@ -44,8 +44,7 @@ internal sealed unsafe class PrimitiveMeshes
     {
         if (kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder)
         {
-            // A capsule's bound is twice its round radius; a cylinder's round radius is at most its bound.
-            float round = kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius;
+            float round = RoundRadius(kind, pixelRadius);
             var lods = kind switch { PrimitiveMesh.Sphere => _sphereLods, PrimitiveMesh.Capsule => _capsuleLods, _ => _cylinderLods };
             for (int i = 0; i < LodPixels.Length; i++)
                 if (round <= LodPixels[i]) return ref lods[i];
@@ -56,8 +55,12 @@ internal sealed unsafe class PrimitiveMeshes
     /// <summary>True when <see cref="Get(PrimitiveMesh, float)"/> gives one of the coarser round meshes for
     /// this size whose facets would show lit per vertex (a cylinder's flat caps and straight walls do not).</summary>
     public static bool IsCoarse(PrimitiveMesh kind, float pixelRadius)
-        => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule
-            && (kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius) <= LodPixels[^1];
+        => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule && RoundRadius(kind, pixelRadius) <= LodPixels[^1];
+
+    // The radius of the round outline for a bounding radius: a capsule's bound is twice it; a cylinder's
+    // round radius is at most its bound.
+    private static float RoundRadius(PrimitiveMesh kind, float pixelRadius)
+        => kind == PrimitiveMesh.Capsule ? pixelRadius * 0.5f : pixelRadius;
 
     /// <summary>Radius of the sphere about the mesh's centre (after <see cref="HasOffset"/>) that holds it, for culling.</summary>
     public static float BoundingRadius(PrimitiveMesh kind) => kind switch

@@ -9,5 +9,8 @@ public interface IRenderBackend
 
     /// <summary>The pixel size of the camera's target: the screen's, unless the backend draws the picture
     /// at another size (a small window showing it).</summary>
-    (int width, int height) cameraTargetSize => (Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+    (int width, int height) cameraTargetSize => ScreenTargetSize;
+
+    /// <summary>The screen's pixel size, at least one by one: the camera target when nothing else draws it.</summary>
+    static (int width, int height) ScreenTargetSize => (Math.Max(1, Screen.width), Math.Max(1, Screen.height));
 }

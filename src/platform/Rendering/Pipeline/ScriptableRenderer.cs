@@ -1,6 +1,5 @@
 using Updraft.Platform.Core;
 using Updraft.Platform.Rendering.Volumes;
-using Updraft.Platform.Services;
 
 namespace Updraft.Platform.Rendering.Pipeline;
 
@@ -52,7 +51,7 @@ public sealed class ScriptableRenderer
         var st = S;
         var r = st.instance;
         r._queue.Clear();
-        var (tw, th) = backend?.cameraTargetSize ?? (Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        var (tw, th) = backend?.cameraTargetSize ?? IRenderBackend.ScreenTargetSize;
         var data = new RenderingData
         {
             cameraData = new CameraData
