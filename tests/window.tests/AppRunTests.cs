@@ -108,8 +108,7 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_windowed_run_saves_the_last_frame_before_exit()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        XDisplay.Require();
         var shot = Path.Combine(_dir, "shots", "last.png");
         // 2.5 s: past the start-up's loading mask, so the frame shows the menu over the course.
         var (code, _, err) = Run("--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));

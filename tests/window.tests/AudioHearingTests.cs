@@ -22,8 +22,7 @@ public sealed class AudioHearingTests : IDisposable
         var sink = Environment.GetEnvironmentVariable("UPDRAFT_TEST_SINK");
         if (string.IsNullOrEmpty(sink))
             Assert.Fail("UPDRAFT_TEST_SINK is not set: this test listens through the null sink that `bash test.sh` starts.");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: run under `xvfb-run -a` (test.sh does).");
+        XDisplay.Require();
         return sink!;
     }
 
@@ -82,8 +81,7 @@ public sealed class AudioHearingTests : IDisposable
     [Fact]
     public async Task Without_a_sound_server_the_game_runs_silently_and_says_so_once()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: run under `xvfb-run -a` (test.sh does).");
+        XDisplay.Require();
         var app = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(RepoPaths.OutputOf("src", "app"), "Updraft.dll"), "--scene", "playground", "--frames", "180", "--data-dir", Path.Combine(_dir, "data") })
             app.ArgumentList.Add(a);

@@ -13,19 +13,9 @@ namespace Updraft.Window.Tests;
 /// <summary>The game's fog pass and the UI drawn over the picture as a small window shows it, against the
 /// same frame drawn into the picture at full size and then scaled.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DeferredPassWindowTests : IDisposable
+public sealed class DeferredPassWindowTests : ShotFolderTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-deferred-" + Guid.NewGuid().ToString("N"));
-
-    // Each run's host builds the world it runs.
-    public DeferredPassWindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Environment.GetEnvironmentVariable("UPDRAFT_KEEP_SHOTS") == null)
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public DeferredPassWindowTests() : base("updraft-deferred-") { }
 
     private static readonly Color Red = new(1, 0, 0);
 
@@ -49,10 +39,9 @@ public sealed class DeferredPassWindowTests : IDisposable
     /// its edge).</summary>
     private Run Play(string name, (int w, int h) window, bool defer, Rect clip, Action<IUiDrawer>? more = null)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
-        var shot = Path.Combine(_dir, name + ".png");
-        var windowShot = Path.Combine(_dir, name + "-window.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, name + ".png");
+        var windowShot = Path.Combine(ShotDir, name + "-window.png");
         var host = new RaylibHost(new HostOptions { Frames = 16, Screenshot = shot, WindowSize = window })
         {
             DeferPassesToWindow = defer,

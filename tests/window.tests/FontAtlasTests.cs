@@ -19,8 +19,7 @@ public sealed class FontAtlasTests : IDisposable
     [Fact]
     public unsafe void Every_glyph_asked_for_has_its_own_place_inside_the_atlas_at_every_size()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        XDisplay.Require();
         var path = Path.Combine(RepoPaths.Root, "assets", "Assets", "BundleAssets", "Fonts", "wqy-microhei.ttf");
         var font = new FontAsset("wqy-microhei", File.ReadAllBytes(path));
         string text = "";
@@ -49,8 +48,7 @@ public sealed class FontAtlasTests : IDisposable
     [Fact]
     public void The_ideographic_space_is_as_wide_as_an_ideograph()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        XDisplay.Require();
         var path = Path.Combine(RepoPaths.Root, "assets", "Assets", "BundleAssets", "Fonts", "wqy-microhei.ttf");
         var font = new FontAsset("wqy-microhei", File.ReadAllBytes(path));
         var widths = new Dictionary<int, float>();

@@ -29,8 +29,7 @@ public sealed class MapLookPictureTests : IDisposable
     [Fact]
     public void The_course_under_two_map_looks_gives_clearly_different_pictures_with_a_sky_gradient()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
+        XDisplay.Require();
         var pictures = new Dictionary<string, PngImage>();
         foreach (var look in new[] { "Default", "Neon" })
         {

@@ -10,19 +10,9 @@ namespace Updraft.Window.Tests;
 /// <summary>A window wider than the widest picture: the bars beside it show their own canvases, in the
 /// window and in the screenshot.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class SideBarWindowTests : IDisposable
+public sealed class SideBarWindowTests : ShotFolderTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
-
-    // The test's host builds the world it runs.
-    public SideBarWindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Environment.GetEnvironmentVariable("UPDRAFT_KEEP_SHOTS") == null)
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public SideBarWindowTests() : base("updraft-window-") { }
 
     private static void Fill(ScreenArea area, Color color)
     {
@@ -38,9 +28,8 @@ public sealed class SideBarWindowTests : IDisposable
     [Fact]
     public void A_wide_window_draws_the_bar_canvases_beside_the_picture_and_the_screenshot_holds_all_three()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
-        var shot = Path.Combine(_dir, "wide.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "wide.png");
         int seenSide = -1;
         int rc = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot, WindowSize = (1200, 600) }).Run(() =>
         {

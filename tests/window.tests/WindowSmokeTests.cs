@@ -10,26 +10,11 @@ namespace Updraft.Window.Tests;
 /// <summary>Opens the real window (under the X display of the environment), renders a small scene and
 /// checks the saved screenshot pixel by pixel.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests : ShotFolderTest
 {
     private static readonly Color Sky = new(0.1f, 0.2f, 0.6f);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "updraft-window-" + Guid.NewGuid().ToString("N"));
 
-    // Each test's host builds the world it runs.
-    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        if (Environment.GetEnvironmentVariable("UPDRAFT_KEEP_SHOTS") == null)
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: the window tests need an X display. Run them under `xvfb-run -a dotnet test`.");
-    }
+    public WindowSmokeTests() : base("updraft-window-") { }
 
     private static Camera MakeCamera(bool postProcessing = false)
     {
@@ -91,8 +76,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_lit_scene_with_ui_renders_where_the_camera_projects_it()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "nested", "shot.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "nested", "shot.png");
         Camera cam = null!;
         FontAsset? font = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
             ? new FontAsset("DejaVuSans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")) : null;
@@ -217,8 +202,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(0.45f, 2)]
     public void A_lit_sphere_shows_the_sun_and_the_three_ambient_colours_by_its_normal(float radius, int step)
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "sphere.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "sphere.png");
         Camera cam = null!;
         Vector3 sunDir = default;
         const float orthoSize = 8f;
@@ -290,7 +275,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(true)]
     public void The_window_tells_the_game_it_quits_once_after_its_last_frame(bool gameQuits)
     {
-        RequireDisplay();
+        XDisplay.Require();
         QuitWatch watch = null!;
         var host = new RaylibHost(new HostOptions { Frames = gameQuits ? 600 : 6 });
         int rc = host.Run(() =>
@@ -317,8 +302,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Sprites_rounded_rects_clips_and_unlit_quads_draw_and_the_picture_follows_the_window()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "ui.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "ui.png");
         // Left half orange, right half cyan, so orientation shows.
         var png = PngImage.Encode(8, 8, (x, y) => x < 4 ? ((byte)255, (byte)128, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255));
         var sprite = new Sprite("halves", png, 8, 8);
@@ -337,7 +322,7 @@ public sealed class WindowSmokeTests : IDisposable
             glass.sharedMaterial!.shader = "Unlit/Color";
             resizer = new GameObject("resizer").AddComponent<Resizer>();
             resizer.host = host;
-            resizer.doublePath = Path.Combine(_dir, "double.png");
+            resizer.doublePath = Path.Combine(ShotDir, "double.png");
             UiRendering.Overlay += d =>
             {
                 d.DrawSprite(sprite, new Rect(100, 1000, 200, 100), Color.white);
@@ -380,8 +365,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void An_overlay_camera_keeps_the_colour_but_not_the_depth_of_the_cameras_before_it()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "overlay.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "overlay.png");
         Camera world = null!;
         int rc = new RaylibHost(new HostOptions { Frames = 5, Screenshot = shot }).Run(() =>
         {
@@ -421,8 +406,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Meshes_wholly_out_of_view_are_skipped_and_the_rest_draw_as_before()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "culled.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "culled.png");
         Camera cam = null!;
         StatsProbe probe = null!;
         var host = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot });
@@ -478,8 +463,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_post_processing_pass_reads_colour_and_depth_and_writes_back()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "pass.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "pass.png");
         var pass = new DepthMarkPass();
         pass.material.SetColor("_Mark", new Color(1, 0, 1));
         Camera cam = null!;
@@ -545,8 +530,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_pass_blended_over_the_picture_mixes_by_its_alpha_keeps_the_picture_opaque_and_interpolates_its_vertex_stage()
     {
-        RequireDisplay();
-        var shot = Path.Combine(_dir, "over.png");
+        XDisplay.Require();
+        var shot = Path.Combine(ShotDir, "over.png");
         Camera cam = null!;
         int rc = new RaylibHost(new HostOptions { Frames = 6, Screenshot = shot }).Run(() =>
         {

@@ -82,13 +82,7 @@ public sealed class QuitKeepsProgressTests : RunTest
     public void Quitting_during_a_watched_replay_keeps_the_viewers_settings()
     {
         StartRun();
-        Seconds(0.5f);
-        UiInput.Tap("BattlePanel", "Top/SettingBtn");
-        Seconds(PanelBase.FadeTime + 0.05f);
-        UiInput.Tap(SettingPanel.PanelName, "Card/DailyCourse");
-        UiInput.Tap(SettingPanel.PanelName, "Card/Vibration");
-        UiInput.Tap(SettingPanel.PanelName, "Card/CloseButton");
-        Seconds(PanelBase.FadeTime + 0.1f);
+        TapSettingsInRun("Card/DailyCourse", "Card/Vibration");
         Die();
         bool daily = DailyCourse.Enabled;
         bool vibration = Saved.GetProperty("SettingData").GetProperty("Vibration").GetBoolean();

@@ -100,6 +100,18 @@ public abstract class RunTest : CoreTest
         return go;
     }
 
+    /// <summary>Half a second into the run, pauses it with the settings button, taps
+    /// <paramref name="controls"/> on the settings panel and closes it; the run goes on.</summary>
+    protected static void TapSettingsInRun(params string[] controls)
+    {
+        Seconds(0.5f);
+        UiInput.Tap("BattlePanel", "Top/SettingBtn");
+        Seconds(PanelBase.FadeTime + 0.05f);
+        foreach (var control in controls) UiInput.Tap(SettingPanel.PanelName, control);
+        UiInput.Tap(SettingPanel.PanelName, "Card/CloseButton");
+        Seconds(PanelBase.FadeTime + 0.1f);
+    }
+
     /// <summary>A hazard on the character: the run's death through the damage path.</summary>
     protected static void Die()
     {

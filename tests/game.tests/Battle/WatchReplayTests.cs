@@ -96,14 +96,7 @@ public sealed class WatchReplayTests : RunTest
     public void Settings_changed_in_the_run_are_not_changed_again_by_its_replay()
     {
         StartRun();
-        Seconds(0.5f);
-        UiInput.Tap("BattlePanel", "Top/SettingBtn");
-        Seconds(PanelBase.FadeTime + 0.05f);
-        UiInput.Tap(SettingPanel.PanelName, "Card/DailyCourse");
-        UiInput.Tap(SettingPanel.PanelName, "Card/FlashSafe");
-        UiInput.Tap(SettingPanel.PanelName, "Card/LangPortuguese");
-        UiInput.Tap(SettingPanel.PanelName, "Card/CloseButton");
-        Seconds(PanelBase.FadeTime + 0.1f);
+        TapSettingsInRun("Card/DailyCourse", "Card/FlashSafe", "Card/LangPortuguese");
         Die();
         Assert.NotNull(UIManager.GetPanel("GameOverPanel"));
         bool daily = DailyCourse.Enabled, flashSafe = Updraft.Game.Audio.RythmVisualizer.FlashSafe;

@@ -221,7 +221,7 @@ public class PhysicsRulesTests : EngineTest
         Object.Destroy(box);
         Engine.Frame(0.01f);
 
-        // A part 2 along the local x of a body turned a quarter sits 2 above it, its own x running up.
+        // A child 2 along the local x of a body turned a quarter sits 2 above it, its own x running up.
         var parent = new GameObject("Turned");
         parent.transform.position = new Vector3(1, 0, 0);
         parent.transform.localEulerAngles = new Vector3(0, 0, 90);
